@@ -17,6 +17,7 @@ runtime=(
 testing=(
   libopencore-amrnb0 libopencore-amrnb-dev espeak-ng sox ffmpeg
   imagemagick xdotool wmctrl xclip valgrind
+  tzdata
 )
 
 missing=()

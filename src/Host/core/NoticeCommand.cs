@@ -1,0 +1,72 @@
+namespace QV.Core;
+
+/// <summary>String commands of the host event bus.</summary>
+public static class NoticeCommand
+{
+    public const string ACTOR_CREATE = "ACTOR_CREATE";
+    public const string ACTOR_DESTORY = "ACTOR_DESTORY";
+    public const string BUFF_INIT = "BUFF_INIT";
+    public const string BOSS_BLOOD_SHOW = "BOSS_BLOOD_SHOW";
+    public const string BOSS_BLOOD_HIDE = "BOSS_BLOOD_HIDE";
+    public const string BEFORE_TRY_RECONNECT = "BEFORE_TRY_RECONNECT";
+    public const string BLOOD_PLAYER_ID = "BLOOD_PLAYER_ID";
+    public const string CHAT_VIEW_CLOSE = "CHAT_VIEW_CLOSE";
+    public const string CHAT_VIEW_OPEN = "CHAT_VIEW_OPEN";
+    public const string DUP_OVER = "DUP_OVER";
+    public const string FULL_SCREEN_UI_OPEN = "FULL_SCREEN_UI_OPEN";
+    public const string GUIDE_COMPLETE = "GUIDE_COMPLETE";
+    public const string HOT_RES_DATA_BACK = "HOT_RES_DATA_BACK";
+    public const string HOT_RES_END = "HOT_RES_END";
+    public const string LOGIN_SOCKET_CONNECT_SUCCEED = "LOGIN_SOCKET_CONNECT_SUCCEED";
+    public const string LOGIN_SUCCEED = "LOGIN_SUCCEED";
+    public const string LV_DIFF_TOO_MUCH = "LV_DIFF_TOO_MUCH";
+    public const string LOGIN_VIEW_LOAD_COMPLETE = "LOGIN_VIEW_LOAD_COMPLETE";
+    public const string LOGIN_SCENE_LOAD_FINISH = "LOGIN_SCENE_LOAD_FINISH";
+    public const string MAIN_ICON_BOTTOM_SHOW_HIDE = "MAIN_ICON_BOTTOM_SHOW_HIDE";
+    public const string OPEN_LOGIN = "OPEN_LOGIN";
+    public const string OFF_LINE_PLAYER_HIT = "OFF_LINE_PLAYER_HIT";
+    public const string PlayerPartnerNameChange = "PlayerPartnerNameChange";
+    public const string PlayerEneityCreated = "PlayerEneityCreated";
+    public const string PlayerExpChange = "PlayerExpChange";
+    public const string PlayerTitleUp = "PlayerTitleUp";
+    public const string PlayerNameChange = "PlayerNameChange";
+    public const string RECONNECT_SUCCEED = "RECONNECT_SUCCEED";
+    public const string RESETAUTOFIGHTEXP = "RESETAUTOFIGHTEXP";
+    public const string ROLE_INIT = "ROLE_INIT";
+    public const string ROB_PVP_END = "ROB_PVP_END";
+    public const string FINISH_TASK = "FINISH_TASK";
+    public const string UPDATE_TASK = "UPDATE_TASK";
+    public const string ACCEPT_TASK = "ACCEPT_TASK";
+    public const string TASK_ITEM_UPDATE = "TASK_ITEM_UPDATE";
+    public const string TRANSFER_SCENE_FAIL = "TRANSFER_SCENE_FAIL";
+    public const string IN_SAFE_AERA_CHANG_TYPE = "IN_SAFE_AERA_CHANG_TYPE";
+    public const string OUT_SAFE_AERA_CHANG_TYPE = "OUT_SAFE_AERA_CHANG_TYPE";
+    public const string THINKING_STATE = "THINKING_STATE";
+    public const string DUP_POINT_INIT = "DUP_POINT_INIT";
+    public const string SetMapSizeVO = "SetMapSizeVO";
+    public const string EQUIP_GUARD_UPDATE = "EQUIP_GUARD_UPDATE";
+    public const string FIRST_RECHARGE_FINISH = "FIRST_RECHARGE_FINISH";
+    public const string UPDATE_FIRST_RECHARGE_DATA = "UPDATE_FIRST_RECHARGE_DATA";
+    public const string ENTER_CREATE_ROLE_MSG = "ENTER_CREATE_ROLE_MSG";
+    public const string CREATE_ROLE_MSG = "CREATE_ROLE_MSG";
+    public const string ENTER_GAME_MSG = "ENTER_GAME_MSG";
+    public const string UPDATE_LINE_INDEX = "UPDATE_LINE_INDEX";
+    public const string ENTER_THINKING = "ENTER_THINKING";
+    public const string NOTMOVE_FOR_A_LONGTIME = "NOTMOVE_FOR_A_LONGTIME";
+
+    public const string BAG_FULL = "BAG_FULL_SIGNAL";
+    public const string BAG_FULL_CLOSE = "BAG_FULL_SIGNAL_CLOSE";
+    public const string EnterOutDoor = "ENTERSCENE:OUTDOOR";
+    public const string EnterDup = "ENTERSCENE:DUP";
+    public const string EnterLoading = "ENTERLOADING";
+    public const string FULL_SCREEN_UI_ClOSE = "FULL_SCREEN_UI_CLOSE";
+    public const string LeaveOutDoor = "LEAVESCENE";
+    public const string LeaveLoading = "LEAVELOADING";
+    public const string MORPH_CHANGE_MODEL_MSG = "MorphEvent.MORPH_CHANGE_MODEL_MSG";
+    public const string MORPH_CHANGE_BACK_MSG = "MorphEvent.MORPH_CHANGE_BACK_MSG";
+    public const string PlayerDie = "playerdie";
+    public const string PlayerRelive = "playerRelive";
+    public const string PlayerLevelUp = "playerLevelUp";
+    public const string TEMPBAG_FULL = "BAG_FULL_MSG";
+    public const string TEMPBAG_FULL_CLOSE = "BAG_FULL_MSG_CLOSE";
+}
