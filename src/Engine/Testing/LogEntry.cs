@@ -1,0 +1,4 @@
+namespace Quorvane.Engine.Testing;
+
+/// <summary>One recorded log message.</summary>
+public readonly record struct LogEntry(LogType Type, string Message, string StackTrace);
