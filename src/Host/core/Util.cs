@@ -1,0 +1,73 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace QV.Host;
+
+/// <summary>The framework's static toolbox for the scripts. Main thread.</summary>
+public class Util
+{
+    /// <summary>Kept for the scripts; nothing reads it.</summary>
+    public static List<string> luaPaths = new List<string>();
+
+    /// <summary>Numeric conversion of any convertible value, independent of the culture; null gives 0.</summary>
+    public static int Int(object o) => o == null ? 0 : Convert.ToInt32(o, CultureInfo.InvariantCulture);
+
+    /// <summary>Numeric conversion of any convertible value, independent of the culture; null gives 0.</summary>
+    public static long Long(object o) => o == null ? 0 : Convert.ToInt64(o, CultureInfo.InvariantCulture);
+
+    /// <summary>The value as a 32-bit float rounded to 2 decimals; null gives 0.</summary>
+    public static float Float(object o) =>
+        o == null ? 0f : (float)Math.Round(Convert.ToSingle(o, CultureInfo.InvariantCulture), 2);
+
+    /// <summary>The part after the last "_", or the whole text when there is none.</summary>
+    public static string Uid(string uid)
+    {
+        if (uid == null)
+        {
+            return null;
+        }
+        int at = uid.LastIndexOf('_');
+        return at < 0 ? uid : uid.Substring(at + 1);
+    }
+
+    /// <summary>Milliseconds since 1970-01-01 00:00 UTC, now.</summary>
+    public static long GetTime() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+
+    /// <summary>Every occurrence of <paramref name="find"/> in <paramref name="org"/> replaced.</summary>
+    public static string Replace(string org, string find, string with) =>
+        string.IsNullOrEmpty(org) || string.IsNullOrEmpty(find) ? org : org.Replace(find, with ?? "", StringComparison.Ordinal);
+
+    /// <summary>MD5 of the text's UTF-8 bytes as 32 lower-case hex digits.</summary>
+    public static string md5(string source) =>
+        Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(source ?? "")));
+
+    /// <summary>MD5 of the file's bytes as 32 lower-case hex digits; any failure raises "md5file() fail, error:" and the cause.</summary>
+    public static string md5file(string file)
+    {
+        try
+        {
+            using FileStream stream = File.OpenRead(file);
+            return Convert.ToHexStringLower(MD5.HashData(stream));
+        }
+        catch (Exception e)
+        {
+            throw new IOException("md5file() fail, error:" + e.Message, e);
+        }
+    }
+
+    /// <summary>The whole file as text.</summary>
+    public static string GetFileText(string path) => File.ReadAllText(path);
+
+    public static void Log(string str) => QV.Core.EngineLog.Info(str);
+
+    public static void LogWarning(string str) => QV.Core.EngineLog.Warning(str);
+
+    public static void LogError(string str) => QV.Core.EngineLog.Error(str);
+
+    /// <summary>0: the runtime files are in place. Only a development layout of the framework could lack them, and this client has none.</summary>
+    public static int CheckRuntimeFile() => 0;
+
+    /// <summary>Whether the environment lets the framework start; always true.</summary>
+    public static bool CheckEnvironment() => true;
+}
