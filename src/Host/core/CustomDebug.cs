@@ -1,29 +1,31 @@
+using Quorvane.Engine;
+
 namespace QV.Core;
 
 /// <summary>The host's replaceable log sinks; every host class logs through them.</summary>
 public static class CustomDebug
 {
     /// <summary>Ordinary log output; the engine log unless replaced.</summary>
-    public static Action<object> Log = EngineLog.Info;
+    public static Action<object> Log = Debug.Log;
 
     /// <summary>Warning log output; the engine log unless replaced.</summary>
-    public static Action<object> LogWarning = EngineLog.Warning;
+    public static Action<object> LogWarning = Debug.LogWarning;
 
     /// <summary>Error log output; the engine log unless replaced.</summary>
-    public static Action<object> LogError = EngineLog.Error;
+    public static Action<object> LogError = Debug.LogError;
 
     /// <summary>Receives (log type, "message\nstack trace") once the log hook is installed; empty by default.</summary>
     public static Action<int, string> LogCallBack;
 
-    public static void LogFormat(string format, params object[] args) => EngineLog.Info(string.Format(format, args));
+    public static void LogFormat(string format, params object[] args) => Debug.LogFormat(format, args);
 
-    public static void LogWarningFormat(string format, params object[] args) => EngineLog.Warning(string.Format(format, args));
+    public static void LogWarningFormat(string format, params object[] args) => Debug.LogWarningFormat(format, args);
 
-    public static void LogErrorFormat(string format, params object[] args) => EngineLog.Error(string.Format(format, args));
+    public static void LogErrorFormat(string format, params object[] args) => Debug.LogErrorFormat(format, args);
 
     /// <summary>Hands one engine log message to <see cref="LogCallBack"/> when it is set.</summary>
-    public static void OnGetLogToView(string message, string stackTrace, int logType)
+    public static void OnGetLogToView(string message, string stackTrace, LogType logType)
     {
-        LogCallBack?.Invoke(logType, string.Format("{0}\n{1}", message, stackTrace));
+        LogCallBack?.Invoke((int)logType, string.Format("{0}\n{1}", message, stackTrace));
     }
 }

@@ -1,3 +1,5 @@
+using Quorvane.Engine;
+
 namespace QV.Core;
 
 /// <summary>A stack of idle elements with optional get and release callbacks. It never creates elements itself.</summary>
@@ -33,7 +35,7 @@ public class ObjectPool<T>
     {
         if (m_Stack.Count > 0 && ReferenceEquals(m_Stack.Peek(), element))
         {
-            EngineLog.Error("Internal error. Trying to destroy object that is already released to pool.");
+            Debug.LogError("Internal error. Trying to destroy object that is already released to pool.");
             return;
         }
         m_ActionOnRelease?.Invoke(element);

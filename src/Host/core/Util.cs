@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using Quorvane.Engine;
 
 namespace QV.Host;
 
@@ -59,11 +60,11 @@ public class Util
     /// <summary>The whole file as text.</summary>
     public static string GetFileText(string path) => File.ReadAllText(path);
 
-    public static void Log(string str) => QV.Core.EngineLog.Info(str);
+    public static void Log(string str) => Debug.Log(str);
 
-    public static void LogWarning(string str) => QV.Core.EngineLog.Warning(str);
+    public static void LogWarning(string str) => Debug.LogWarning(str);
 
-    public static void LogError(string str) => QV.Core.EngineLog.Error(str);
+    public static void LogError(string str) => Debug.LogError(str);
 
     /// <summary>0: the runtime files are in place. Only a development layout of the framework could lack them, and this client has none.</summary>
     public static int CheckRuntimeFile() => 0;

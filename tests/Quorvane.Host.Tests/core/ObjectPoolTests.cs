@@ -1,7 +1,10 @@
 using QV.Core;
+using Quorvane.Engine;
+using Quorvane.Engine.Testing;
 
 namespace Quorvane.Host.Tests.Core;
 
+[Collection(EngineCollection.Name)]
 public class ObjectPoolTests
 {
     [Fact]
@@ -9,8 +12,19 @@ public class ObjectPoolTests
     {
         var released = new List<string>();
         var pool = new ObjectPool<string>(null, released.Add);
-        pool.Release("a");
-        pool.Release("a");
+        ILogSink saved = Debug.Sink;
+        var log = new MemoryLogSink();
+        Debug.Sink = log;
+        try
+        {
+            pool.Release("a");
+            pool.Release("a");
+        }
+        finally
+        {
+            Debug.Sink = saved;
+        }
+        Assert.True(log.Contains(LogType.Error, "Internal error. Trying to destroy object that is already released to pool."));
         Assert.Equal(1, pool.countInactive);
         Assert.Equal(new[] { "a" }, released);
         Assert.Equal("a", pool.Get());
