@@ -4,11 +4,11 @@ namespace Quorvane.Engine.Assets;
 internal static class StoredObjects
 {
     /// <summary>True for engine objects (assets, scene objects, components): stored as references, never inlined.</summary>
-    public static bool IsEngineObjectType(Type t) => false;
+    public static bool IsEngineObjectType(Type t) => typeof(Object).IsAssignableFrom(t);
 
-    /// <summary>True for the engine's own base types whose state is not stored by field names.</summary>
-    public static bool IsEngineBaseWithoutStoredMembers(Type t) => false;
+    /// <summary>True for the engine's own base type, whose state (name, flags) is not stored by field names.</summary>
+    public static bool IsEngineBaseWithoutStoredMembers(Type t) => t == typeof(Object);
 
-    /// <summary>The instance id written for a reference, 0 for none.</summary>
-    public static long InstanceIdOf(object o) => 0;
+    /// <summary>The instance id written for a reference, 0 for none or a destroyed object.</summary>
+    public static long InstanceIdOf(object o) => o is Object obj && Object.Alive(obj) ? obj.GetInstanceID() : 0;
 }

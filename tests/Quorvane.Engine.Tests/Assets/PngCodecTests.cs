@@ -34,7 +34,7 @@ public class PngCodecTests
     public void EncodedPicturesReadBackHereAndInAnotherDecoder()
     {
         var rgba = new byte[37 * 23 * 4];
-        new Random(5).NextBytes(rgba.AsSpan(0, rgba.Length / 2));
+        new System.Random(5).NextBytes(rgba.AsSpan(0, rgba.Length / 2));
         for (var i = rgba.Length / 2; i < rgba.Length; i++)
         {
             rgba[i] = (byte)(i / 7);
@@ -93,7 +93,7 @@ public class PngCodecTests
     public void GarbageImageDataWithValidChecksumsNeverThrows()
     {
         var original = File.ReadAllBytes(Fixture("palette8.png"));
-        var rng = new Random(11);
+        System.Random rng = new System.Random(11);
         var idat = FindChunk(original, "IDAT");
         for (var round = 0; round < 300; round++)
         {
