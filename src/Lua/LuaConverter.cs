@@ -1,0 +1,253 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using Quorvane.Lua.Native;
+
+namespace Quorvane.Lua;
+
+internal delegate T LuaReader<out T>(LuaState state, IntPtr L, int idx);
+
+internal delegate bool LuaChecker(LuaState state, IntPtr L, int idx);
+
+/// <summary>
+/// Conversion of a Lua value to T, built once per T: <see cref="Read"/> converts (default when the
+/// value does not fit), <see cref="Strict"/> says whether the value fits T exactly (overload
+/// choice), <see cref="Loose"/> whether it converts at all (a member without overloads).
+/// </summary>
+internal static class LuaConverter<T>
+{
+    internal static readonly LuaReader<T> Read;
+    internal static readonly LuaChecker Strict;
+    internal static readonly LuaChecker Loose;
+
+    static LuaConverter()
+    {
+        (Delegate read, LuaChecker strict, LuaChecker loose) = LuaConverters.Build(typeof(T));
+        Read = (LuaReader<T>)read;
+        Strict = strict;
+        Loose = loose;
+    }
+}
+
+/// <summary>Builds the converters of <see cref="LuaConverter{T}"/>.</summary>
+internal static unsafe class LuaConverters
+{
+    private static readonly MethodInfo[] Methods = typeof(LuaConverters).GetMethods(BindingFlags.NonPublic | BindingFlags.Static);
+
+    internal static (Delegate, LuaChecker, LuaChecker) Build(Type t)
+    {
+        if (t.IsValueType && Nullable.GetUnderlyingType(t) is Type inner)
+            return (Make(t, nameof(ReadNullable), inner), NilOr(Checker(inner, true)), NilOr(Checker(inner, false)));
+        if (t.IsEnum)
+            return (Make(t, nameof(ReadEnum), t), IsNumber, CanNumber);
+        if (IsNumeric(t))
+            return (Make(t, nameof(ReadNumeric), t), IsNumber, CanNumber);
+        if (t == typeof(bool))
+            return (Make(t, nameof(ReadBool)), IsBool, NilOrBool);
+        if (t == typeof(string))
+            return (Make(t, nameof(ReadString)), IsStringOrNil, CanString);
+        if (t == typeof(byte[]))
+            return (Make(t, nameof(ReadBytes)), IsStringOrNil, IsStringOrNil);
+        if (t == typeof(object))
+            return (Make(t, nameof(ReadAny)), Any, Any);
+        if (t == typeof(LuaFunction))
+            return (Make(t, nameof(ReadFunction)), IsFunctionOrNil, IsFunctionOrNil);
+        if (t == typeof(LuaTable))
+            return (Make(t, nameof(ReadTable)), IsTableOrNil, IsTableOrNil);
+        if (typeof(Delegate).IsAssignableFrom(t))
+            return (Make(t, nameof(ReadDelegate), t), (s, L, i) => IsDelegate(s, L, i, t), (s, L, i) => IsDelegate(s, L, i, t));
+        if (t.IsArray && t.GetArrayRank() == 1)
+            return (Make(t, nameof(ReadArray), t.GetElementType()), IsTableOrNil, IsTableOrNil);
+        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
+            return (Make(t, nameof(ReadList), t.GetGenericArguments()), IsTableOrNil, IsTableOrNil);
+        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(Dictionary<,>))
+            return (Make(t, nameof(ReadDictionary), t.GetGenericArguments()), IsTableOrNil, IsTableOrNil);
+        if (t.IsValueType)
+            return (Make(t, nameof(ReadBoxed), t), (s, L, i) => s.Objects.ToObject(L, i) != null && s.Objects.ToObject(L, i).GetType() == t, (s, L, i) => s.Objects.ToObject(L, i)?.GetType() == t);
+        return (Make(t, nameof(ReadObject), t), (s, L, i) => IsObject(s, L, i, t), (s, L, i) => IsObject(s, L, i, t));
+    }
+
+    internal static LuaChecker Checker(Type t, bool strict)
+    {
+        Type holder = typeof(LuaConverter<>).MakeGenericType(t);
+        RuntimeHelpers.RunClassConstructor(holder.TypeHandle);
+        return (LuaChecker)holder.GetField(strict ? "Strict" : "Loose", BindingFlags.NonPublic | BindingFlags.Static).GetValue(null);
+    }
+
+    internal static bool IsNumeric(Type t) =>
+        t == typeof(double) || t == typeof(float) || t == typeof(int) || t == typeof(long) || t == typeof(short) ||
+        t == typeof(byte) || t == typeof(sbyte) || t == typeof(ushort) || t == typeof(uint) || t == typeof(ulong) ||
+        t == typeof(decimal) || t == typeof(char);
+
+    private static Delegate Make(Type t, string name, params Type[] args)
+    {
+        MethodInfo m = Methods.First(x => x.Name == name);
+        if (m.IsGenericMethodDefinition)
+            m = m.MakeGenericMethod(args);
+        return m.CreateDelegate(typeof(LuaReader<>).MakeGenericType(t));
+    }
+
+    private static LuaChecker NilOr(LuaChecker c) => (s, L, i) => LuaNative.lua_type(L, i) == LuaNative.LUA_TNIL || c(s, L, i);
+
+    internal static bool IsNumber(LuaState s, IntPtr L, int i) => LuaNative.lua_type(L, i) == LuaNative.LUA_TNUMBER;
+
+    internal static bool CanNumber(LuaState s, IntPtr L, int i) => LuaNative.lua_isnumber(L, i) != 0;
+
+    internal static bool IsBool(LuaState s, IntPtr L, int i) => LuaNative.lua_type(L, i) == LuaNative.LUA_TBOOLEAN;
+
+    internal static bool NilOrBool(LuaState s, IntPtr L, int i)
+    {
+        int t = LuaNative.lua_type(L, i);
+        return t == LuaNative.LUA_TBOOLEAN || t == LuaNative.LUA_TNIL;
+    }
+
+    internal static bool IsStringOrNil(LuaState s, IntPtr L, int i)
+    {
+        int t = LuaNative.lua_type(L, i);
+        return t == LuaNative.LUA_TSTRING || t == LuaNative.LUA_TNIL;
+    }
+
+    internal static bool CanString(LuaState s, IntPtr L, int i)
+    {
+        int t = LuaNative.lua_type(L, i);
+        return t == LuaNative.LUA_TSTRING || t == LuaNative.LUA_TNIL || t == LuaNative.LUA_TNUMBER;
+    }
+
+    internal static bool IsTableOrNil(LuaState s, IntPtr L, int i)
+    {
+        int t = LuaNative.lua_type(L, i);
+        return t == LuaNative.LUA_TTABLE || t == LuaNative.LUA_TNIL;
+    }
+
+    internal static bool IsFunctionOrNil(LuaState s, IntPtr L, int i)
+    {
+        int t = LuaNative.lua_type(L, i);
+        return t == LuaNative.LUA_TFUNCTION || t == LuaNative.LUA_TNIL;
+    }
+
+    internal static bool Any(LuaState s, IntPtr L, int i) => LuaNative.lua_type(L, i) != LuaNative.LUA_TNONE;
+
+    internal static bool IsObject(LuaState s, IntPtr L, int i, Type t)
+    {
+        int type = LuaNative.lua_type(L, i);
+        if (type == LuaNative.LUA_TNIL)
+            return true;
+        return type == LuaNative.LUA_TUSERDATA && t.IsInstanceOfType(s.Objects.ToObject(L, i));
+    }
+
+    internal static bool IsDelegate(LuaState s, IntPtr L, int i, Type t)
+    {
+        int type = LuaNative.lua_type(L, i);
+        return type == LuaNative.LUA_TNIL || type == LuaNative.LUA_TFUNCTION ||
+               (type == LuaNative.LUA_TUSERDATA && t.IsInstanceOfType(s.Objects.ToObject(L, i)));
+    }
+
+    private static T ReadNumeric<T>(LuaState s, IntPtr L, int i)
+    {
+        double d = LuaNative.lua_tonumber(L, i);
+        // Integers truncate toward zero, as the casts do.
+        if (typeof(T) == typeof(double)) return (T)(object)d;
+        if (typeof(T) == typeof(float)) return (T)(object)(float)d;
+        if (typeof(T) == typeof(int)) return (T)(object)(int)d;
+        if (typeof(T) == typeof(long)) return (T)(object)(long)d;
+        if (typeof(T) == typeof(short)) return (T)(object)(short)d;
+        if (typeof(T) == typeof(byte)) return (T)(object)(byte)d;
+        if (typeof(T) == typeof(sbyte)) return (T)(object)(sbyte)d;
+        if (typeof(T) == typeof(ushort)) return (T)(object)(ushort)d;
+        if (typeof(T) == typeof(uint)) return (T)(object)(uint)d;
+        if (typeof(T) == typeof(ulong)) return (T)(object)(ulong)d;
+        if (typeof(T) == typeof(char)) return (T)(object)(char)d;
+        return (T)(object)(decimal)d;
+    }
+
+    private static T ReadEnum<T>(LuaState s, IntPtr L, int i)
+    {
+        long v = (long)LuaNative.lua_tonumber(L, i);
+        return (T)Enum.ToObject(typeof(T), v);
+    }
+
+    private static T? ReadNullable<T>(LuaState s, IntPtr L, int i)
+        where T : struct =>
+        LuaNative.lua_type(L, i) <= LuaNative.LUA_TNIL ? null : LuaMarshal.To<T>(s, L, i);
+
+    private static bool ReadBool(LuaState s, IntPtr L, int i) => LuaNative.lua_toboolean(L, i) != 0;
+
+    private static string ReadString(LuaState s, IntPtr L, int i) => LuaMarshal.ToStringValue(s, L, i);
+
+    private static byte[] ReadBytes(LuaState s, IntPtr L, int i) => LuaMarshal.ToBytes(L, i);
+
+    private static object ReadAny(LuaState s, IntPtr L, int i) => LuaMarshal.ToAny(s, L, i);
+
+    private static LuaFunction ReadFunction(LuaState s, IntPtr L, int i)
+    {
+        if (LuaNative.lua_type(L, i) != LuaNative.LUA_TFUNCTION)
+            return null;
+        LuaNative.lua_pushvalue(L, i);
+        return (LuaFunction)s.NewRef(L, LuaNative.LUA_TFUNCTION);
+    }
+
+    private static LuaTable ReadTable(LuaState s, IntPtr L, int i)
+    {
+        if (LuaNative.lua_type(L, i) != LuaNative.LUA_TTABLE)
+            return null;
+        LuaNative.lua_pushvalue(L, i);
+        return (LuaTable)s.NewRef(L, LuaNative.LUA_TTABLE);
+    }
+
+    private static T ReadDelegate<T>(LuaState s, IntPtr L, int i)
+        where T : class
+    {
+        switch (LuaNative.lua_type(L, i))
+        {
+            case LuaNative.LUA_TFUNCTION:
+                return (T)(object)LuaDelegates.Create(s, typeof(T), L, i);
+            case LuaNative.LUA_TUSERDATA:
+                return s.Objects.ToObject(L, i) as T;
+            default:
+                return null;
+        }
+    }
+
+    private static T[] ReadArray<T>(LuaState s, IntPtr L, int i)
+    {
+        if (LuaNative.lua_type(L, i) != LuaNative.LUA_TTABLE)
+            return null;
+        int abs = LuaNative.AbsIndex(L, i);
+        int n = (int)LuaNative.lua_objlen(L, abs);
+        var result = new T[n];
+        for (int k = 0; k < n; k++)
+        {
+            LuaNative.lua_rawgeti(L, abs, k + 1);
+            result[k] = LuaMarshal.To<T>(s, L, -1);
+            LuaNative.lua_pop(L, 1);
+        }
+        return result;
+    }
+
+    private static List<T> ReadList<T>(LuaState s, IntPtr L, int i)
+    {
+        T[] items = ReadArray<T>(s, L, i);
+        return items == null ? null : new List<T>(items);
+    }
+
+    private static Dictionary<TKey, TValue> ReadDictionary<TKey, TValue>(LuaState s, IntPtr L, int i)
+    {
+        if (LuaNative.lua_type(L, i) != LuaNative.LUA_TTABLE)
+            return null;
+        int abs = LuaNative.AbsIndex(L, i);
+        var result = new Dictionary<TKey, TValue>();
+        LuaNative.lua_pushnil(L);
+        while (LuaNative.lua_next(L, abs) != 0)
+        {
+            TKey key = LuaMarshal.To<TKey>(s, L, -2);
+            if (key != null)
+                result[key] = LuaMarshal.To<TValue>(s, L, -1);
+            LuaNative.lua_pop(L, 1);
+        }
+        return result;
+    }
+
+    private static T ReadBoxed<T>(LuaState s, IntPtr L, int i) => s.Objects.ToObject(L, i) is T v ? v : default;
+
+    private static T ReadObject<T>(LuaState s, IntPtr L, int i)
+        where T : class => s.Objects.ToObject(L, i) as T;
+}

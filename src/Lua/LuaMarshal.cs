@@ -1,0 +1,276 @@
+using System.Buffers;
+using System.Collections;
+using System.Runtime.CompilerServices;
+using System.Text;
+using Quorvane.Lua.Native;
+
+namespace Quorvane.Lua;
+
+/// <summary>
+/// Conversions between host values and Lua values on a stack. Numbers, booleans and registered
+/// value types convert without managed allocation; strings go through the state's string cache.
+/// None of these raise a Lua error.
+/// </summary>
+internal static unsafe class LuaMarshal
+{
+    private const int StackStringBytes = 512;
+
+    // ------------------------------------------------------------------------------------------
+    // Strings
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static void PushString(IntPtr L, string s)
+    {
+        if (s == null)
+        {
+            LuaNative.lua_pushnil(L);
+            return;
+        }
+        if (s.Length <= StackStringBytes / 3)
+        {
+            byte* buf = stackalloc byte[StackStringBytes];
+            int n = Encoding.UTF8.GetBytes(s, new Span<byte>(buf, StackStringBytes));
+            LuaNative.lua_pushlstring(L, buf, (nuint)n);
+            return;
+        }
+        PushLongString(L, s);
+    }
+
+    private static void PushLongString(IntPtr L, string s)
+    {
+        int max = Encoding.UTF8.GetMaxByteCount(s.Length);
+        byte[] rented = ArrayPool<byte>.Shared.Rent(max);
+        try
+        {
+            int n = Encoding.UTF8.GetBytes(s, 0, s.Length, rented, 0);
+            fixed (byte* p = rented)
+                LuaNative.lua_pushlstring(L, p, (nuint)n);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(rented);
+        }
+    }
+
+    internal static void PushBytes(IntPtr L, ReadOnlySpan<byte> bytes)
+    {
+        fixed (byte* p = bytes)
+            LuaNative.lua_pushlstring(L, p, (nuint)bytes.Length);
+    }
+
+    /// <summary>The string at idx (numbers converted), null for anything else. Uncached; for messages.</summary>
+    internal static string ToStringRaw(IntPtr L, int idx)
+    {
+        int t = LuaNative.lua_type(L, idx);
+        if (t == LuaNative.LUA_TSTRING)
+        {
+            byte* p = LuaNative.lua_tolstring_string(L, idx, out nuint len);
+            return Encoding.UTF8.GetString(p, (int)len);
+        }
+        if (t == LuaNative.LUA_TNUMBER)
+            return FormatNumber(LuaNative.lua_tonumber(L, idx));
+        return t == LuaNative.LUA_TNIL || t == LuaNative.LUA_TNONE ? null : $"({TypeName(t)} value)";
+    }
+
+    /// <summary>The string at idx, numbers formatted as Lua does; null for nil and other types.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static string ToStringValue(LuaState state, IntPtr L, int idx)
+    {
+        int t = LuaNative.lua_type(L, idx);
+        if (t == LuaNative.LUA_TSTRING)
+        {
+            byte* p = LuaNative.lua_tolstring_string(L, idx, out nuint len);
+            return state.Strings.Get(p, (int)len);
+        }
+        return t == LuaNative.LUA_TNUMBER ? FormatNumber(LuaNative.lua_tonumber(L, idx)) : null;
+    }
+
+    /// <summary>The bytes of the string at idx (embedded zeros kept), null for anything else.</summary>
+    internal static byte[] ToBytes(IntPtr L, int idx)
+    {
+        if (LuaNative.lua_type(L, idx) != LuaNative.LUA_TSTRING)
+            return null;
+        byte* p = LuaNative.lua_tolstring_string(L, idx, out nuint len);
+        return new ReadOnlySpan<byte>(p, (int)len).ToArray();
+    }
+
+    internal static string FormatNumber(double d)
+    {
+        // Lua prints integral numbers without a fraction and others with 14 significant digits.
+        if (d == Math.Floor(d) && Math.Abs(d) < 1e15)
+            return ((long)d).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return d.ToString("G14", System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    internal static string TypeName(int t) => t switch
+    {
+        LuaNative.LUA_TNONE => "no value",
+        LuaNative.LUA_TNIL => "nil",
+        LuaNative.LUA_TBOOLEAN => "boolean",
+        LuaNative.LUA_TLIGHTUSERDATA => "userdata",
+        LuaNative.LUA_TNUMBER => "number",
+        LuaNative.LUA_TSTRING => "string",
+        LuaNative.LUA_TTABLE => "table",
+        LuaNative.LUA_TFUNCTION => "function",
+        LuaNative.LUA_TUSERDATA => "userdata",
+        LuaNative.LUA_TTHREAD => "thread",
+        _ => "unknown",
+    };
+
+    // ------------------------------------------------------------------------------------------
+    // Pushing
+
+    /// <summary>Pushes a typed value; primitives and registered value types without boxing.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static void Push<T>(LuaState state, IntPtr L, T value)
+    {
+        if (typeof(T) == typeof(double)) { LuaNative.lua_pushnumber(L, (double)(object)value); return; }
+        if (typeof(T) == typeof(float)) { LuaNative.lua_pushnumber(L, (float)(object)value); return; }
+        if (typeof(T) == typeof(int)) { LuaNative.lua_pushnumber(L, (int)(object)value); return; }
+        if (typeof(T) == typeof(long)) { LuaNative.lua_pushnumber(L, (long)(object)value); return; }
+        if (typeof(T) == typeof(uint)) { LuaNative.lua_pushnumber(L, (uint)(object)value); return; }
+        if (typeof(T) == typeof(short)) { LuaNative.lua_pushnumber(L, (short)(object)value); return; }
+        if (typeof(T) == typeof(ushort)) { LuaNative.lua_pushnumber(L, (ushort)(object)value); return; }
+        if (typeof(T) == typeof(byte)) { LuaNative.lua_pushnumber(L, (byte)(object)value); return; }
+        if (typeof(T) == typeof(sbyte)) { LuaNative.lua_pushnumber(L, (sbyte)(object)value); return; }
+        if (typeof(T) == typeof(ulong)) { LuaNative.lua_pushnumber(L, (ulong)(object)value); return; }
+        if (typeof(T) == typeof(bool)) { LuaNative.lua_pushboolean(L, (bool)(object)value ? 1 : 0); return; }
+        if (typeof(T) == typeof(string)) { PushString(L, (string)(object)value); return; }
+        if (typeof(T).IsValueType && LuaValueType<T>.IsRegistered)
+        {
+            LuaValueType<T>.Push(state, L, value);
+            return;
+        }
+        PushAny(state, L, value);
+    }
+
+    /// <summary>Pushes any host value by its run-time type.</summary>
+    internal static void PushAny(LuaState state, IntPtr L, object value)
+    {
+        switch (value)
+        {
+            case null:
+                LuaNative.lua_pushnil(L);
+                return;
+            case string s:
+                PushString(L, s);
+                return;
+            case bool b:
+                LuaNative.lua_pushboolean(L, b ? 1 : 0);
+                return;
+            case double d:
+                LuaNative.lua_pushnumber(L, d);
+                return;
+            case int i:
+                LuaNative.lua_pushnumber(L, i);
+                return;
+            case float f:
+                LuaNative.lua_pushnumber(L, f);
+                return;
+            case long l:
+                LuaNative.lua_pushnumber(L, l);
+                return;
+            case LuaRef r:
+                if (!ReferenceEquals(r.State, state) || r.Reference <= 0)
+                    LuaNative.lua_pushnil(L);
+                else
+                    r.Push(L);
+                return;
+            case byte[] bytes:
+                PushBytes(L, bytes);
+                return;
+            case Enum e:
+                LuaNative.lua_pushnumber(L, Convert.ToDouble(e, System.Globalization.CultureInfo.InvariantCulture));
+                return;
+            case uint or short or ushort or byte or sbyte or ulong or decimal:
+                LuaNative.lua_pushnumber(L, Convert.ToDouble(value, System.Globalization.CultureInfo.InvariantCulture));
+                return;
+            case char c:
+                LuaNative.lua_pushnumber(L, c);
+                return;
+            case IntPtr p:
+                LuaNative.lua_pushlightuserdata(L, p);
+                return;
+        }
+        Type type = value.GetType();
+        if (type.IsValueType && LuaValueTypes.TryPushBoxed(state, L, value))
+            return;
+        if (value is IDictionary dict && type.IsGenericType)
+        {
+            PushDictionary(state, L, dict);
+            return;
+        }
+        if (value is IList list && (type.IsArray || type.IsGenericType))
+        {
+            PushList(state, L, list);
+            return;
+        }
+        state.Objects.Push(L, value);
+    }
+
+    /// <summary>Pushes a list or array as a new table with the elements at 1..n.</summary>
+    internal static void PushList(LuaState state, IntPtr L, IList list)
+    {
+        LuaNative.lua_createtable(L, list.Count, 0);
+        for (int i = 0; i < list.Count; i++)
+        {
+            PushAny(state, L, list[i]);
+            LuaNative.lua_rawseti(L, -2, i + 1);
+        }
+    }
+
+    internal static void PushDictionary(LuaState state, IntPtr L, IDictionary dict)
+    {
+        LuaNative.lua_createtable(L, 0, dict.Count);
+        foreach (DictionaryEntry e in dict)
+        {
+            PushAny(state, L, e.Key);
+            PushAny(state, L, e.Value);
+            LuaNative.lua_rawset(L, -3);
+        }
+    }
+
+    // ------------------------------------------------------------------------------------------
+    // Reading
+
+    /// <summary>The value at idx as a host value: nil null, boolean bool, number double, string, table and function as references (owned by the caller), host object, light userdata IntPtr.</summary>
+    internal static object ToAny(LuaState state, IntPtr L, int idx)
+    {
+        switch (LuaNative.lua_type(L, idx))
+        {
+            case LuaNative.LUA_TBOOLEAN:
+                return LuaNative.lua_toboolean(L, idx) != 0;
+            case LuaNative.LUA_TNUMBER:
+                return LuaNative.lua_tonumber(L, idx);
+            case LuaNative.LUA_TSTRING:
+                return ToStringValue(state, L, idx);
+            case LuaNative.LUA_TTABLE:
+                LuaNative.lua_pushvalue(L, idx);
+                return state.NewRef(L, LuaNative.LUA_TTABLE);
+            case LuaNative.LUA_TFUNCTION:
+                LuaNative.lua_pushvalue(L, idx);
+                return state.NewRef(L, LuaNative.LUA_TFUNCTION);
+            case LuaNative.LUA_TUSERDATA:
+                return state.Objects.ToObject(L, idx);
+            case LuaNative.LUA_TLIGHTUSERDATA:
+                return LuaNative.lua_touserdata(L, idx);
+            default:
+                return null;
+        }
+    }
+
+    /// <summary>The value at idx converted to T; a value that does not convert gives default.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static T To<T>(LuaState state, IntPtr L, int idx)
+    {
+        if (typeof(T) == typeof(double)) return (T)(object)LuaNative.lua_tonumber(L, idx);
+        if (typeof(T) == typeof(float)) return (T)(object)(float)LuaNative.lua_tonumber(L, idx);
+        if (typeof(T) == typeof(int)) return (T)(object)(int)LuaNative.lua_tonumber(L, idx);
+        if (typeof(T) == typeof(long)) return (T)(object)(long)LuaNative.lua_tonumber(L, idx);
+        if (typeof(T) == typeof(bool)) return (T)(object)(LuaNative.lua_toboolean(L, idx) != 0);
+        if (typeof(T) == typeof(string)) return (T)(object)ToStringValue(state, L, idx);
+        if (typeof(T).IsValueType && LuaValueType<T>.IsRegistered)
+            return LuaValueType<T>.Read(state, L, idx);
+        return LuaConverter<T>.Read(state, L, idx);
+    }
+}

@@ -1,0 +1,143 @@
+using Quorvane.Lua.Native;
+
+namespace Quorvane.Lua;
+
+/// <summary>
+/// The bound types of one state: their metatables, the metatable of every other host object
+/// (opaque: no members), and the per-state references of the value types.
+/// </summary>
+internal sealed unsafe class LuaTypeRegistry
+{
+    private readonly LuaState state;
+    private readonly Dictionary<Type, LuaTypeEntry> entries = new();
+    private readonly Dictionary<Type, int> resolved = new();
+    private LuaValueTypeSlot[] valueSlots = new LuaValueTypeSlot[16];
+
+    internal LuaTypeRegistry(LuaState state)
+    {
+        this.state = state;
+        IntPtr L = state.Handle;
+        int top = LuaNative.lua_gettop(L);
+        LuaNative.lua_createtable(L, 0, 0); // members
+        LuaNative.lua_createtable(L, 0, 0); // getters
+        LuaNative.lua_createtable(L, 0, 0); // setters
+        DefaultMetatableRef = BuildMetatable(L, top + 1, top + 2, top + 3, "object");
+        LuaNative.lua_settop(L, top);
+    }
+
+    internal int DefaultMetatableRef { get; }
+
+    internal LuaTypeEntry Find(Type t) => entries.TryGetValue(t, out LuaTypeEntry e) ? e : null;
+
+    /// <summary>The nearest registered type's metatable for objects of run-time type t.</summary>
+    internal int MetatableFor(Type t)
+    {
+        if (resolved.TryGetValue(t, out int mt))
+            return mt;
+        mt = DefaultMetatableRef;
+        for (Type x = t; x != null; x = x.BaseType)
+        {
+            if (entries.TryGetValue(x, out LuaTypeEntry e))
+            {
+                mt = e.MetatableRef;
+                break;
+            }
+        }
+        resolved[t] = mt;
+        return mt;
+    }
+
+    /// <summary>The nearest registered base of t (t excluded), or null.</summary>
+    internal LuaTypeEntry FindBase(Type t)
+    {
+        for (Type x = t?.BaseType; x != null; x = x.BaseType)
+        {
+            if (entries.TryGetValue(x, out LuaTypeEntry e))
+                return e;
+        }
+        return null;
+    }
+
+    internal void Add(LuaTypeEntry entry)
+    {
+        entries[entry.Type] = entry;
+        resolved.Clear();
+    }
+
+    /// <summary>Builds a host-object metatable over the given member tables (absolute indices); returns its registry ref.</summary>
+    internal int BuildMetatable(IntPtr L, int members, int getters, int setters, string luaName)
+    {
+        byte[] name = LuaState.Utf8Z(luaName);
+        LuaNative.lua_createtable(L, 0, 8);
+        int mt = LuaNative.lua_gettop(L);
+        fixed (byte* n = name)
+        {
+            LuaMarshal.PushString(L, "__index");
+            LuaNative.qv_pushindex(L, members, getters, n, 1);
+            LuaNative.lua_rawset(L, mt);
+            LuaMarshal.PushString(L, "__newindex");
+            LuaNative.qv_pushnewindex(L, setters, n, 0);
+            LuaNative.lua_rawset(L, mt);
+        }
+        LuaMarshal.PushString(L, "__gc");
+        LuaNative.qv_pushgc(L, state.NativeContext);
+        LuaNative.lua_rawset(L, mt);
+        LuaMarshal.PushString(L, "__eq");
+        LuaNative.qv_pushfunction(L, RuntimeFunctions.ObjectEquals, state.Context);
+        LuaNative.lua_rawset(L, mt);
+        LuaMarshal.PushString(L, "__tostring");
+        LuaNative.qv_pushfunction(L, RuntimeFunctions.ObjectToString, state.Context);
+        LuaNative.lua_rawset(L, mt);
+        LuaMarshal.PushString(L, "__name");
+        LuaMarshal.PushString(L, luaName);
+        LuaNative.lua_rawset(L, mt);
+        LuaNative.qv_markmetatable(L, mt);
+        return LuaNative.luaL_ref(L, LuaNative.LUA_REGISTRYINDEX);
+    }
+
+    /// <summary>The per-state references of value type <paramref name="id"/>, made on first use.</summary>
+    internal LuaValueTypeSlot ValueSlot(int id)
+    {
+        LuaValueTypeSlot[] slots = valueSlots;
+        if (id < slots.Length && slots[id] is LuaValueTypeSlot s)
+            return s;
+        return CreateValueSlot(id);
+    }
+
+    private LuaValueTypeSlot CreateValueSlot(int id)
+    {
+        LuaValueTypes.Entry e = LuaValueTypes.Get(id) ?? throw new InvalidOperationException($"value type {id} is not registered");
+        if (id >= valueSlots.Length)
+            Array.Resize(ref valueSlots, Math.Max(valueSlots.Length * 2, id + 1));
+        IntPtr L = state.Handle;
+        LuaNative.lua_createtable(L, e.Fields.Length, 0);
+        for (int i = 0; i < e.Fields.Length; i++)
+        {
+            LuaMarshal.PushString(L, e.Fields[i]);
+            LuaNative.lua_rawseti(L, -2, i + 1);
+        }
+        var slot = new LuaValueTypeSlot { KeysRef = LuaNative.luaL_ref(L, LuaNative.LUA_REGISTRYINDEX) };
+        valueSlots[id] = slot;
+        if (state.IsStarted)
+            BindScriptClass(slot, e);
+        return slot;
+    }
+
+    /// <summary>After the start-up scripts: each value type takes the script class of its name as metatable.</summary>
+    internal void BindScriptClasses()
+    {
+        for (int id = 1; LuaValueTypes.Get(id) is LuaValueTypes.Entry e; id++)
+            BindScriptClass(ValueSlot(id), e);
+    }
+
+    private void BindScriptClass(LuaValueTypeSlot slot, LuaValueTypes.Entry e)
+    {
+        if (slot.MetatableRef > 0)
+            return;
+        IntPtr L = state.Handle;
+        int top = LuaNative.lua_gettop(L);
+        if (state.PushPath(L, e.LuaName) && LuaNative.lua_type(L, -1) == LuaNative.LUA_TTABLE)
+            slot.MetatableRef = LuaNative.luaL_ref(L, LuaNative.LUA_REGISTRYINDEX);
+        LuaNative.lua_settop(L, top);
+    }
+}

@@ -1,0 +1,83 @@
+namespace Quorvane.Lua.Tests;
+
+public class FunctionReferenceTests
+{
+    [Fact]
+    public void FunctionsByDottedNameAreCachedAndCalled()
+    {
+        using var lua = new LuaState();
+        lua.DoString("Net = { point = { } } function Net.point.add(a, b, c) return a + b + (c or 0), 'ok' end");
+        using (LuaFunction f = lua.GetFunction("Net.point.add"))
+        using (LuaFunction again = lua.GetFunction("Net.point.add"))
+        {
+            Assert.Same(f, again);
+            Assert.Equal(new object[] { 6.0, "ok" }, f.Call(1, 2, 3));
+            Assert.Equal(3, f.Invoke<int, int, int>(1, 2));
+        }
+        Assert.Equal(new object[] { 3.0, "ok" }, lua.Call("Net.point.add", 1, 2));
+        Assert.Equal(3.0, lua.CallFirst("Net.point.add", 1, 2));
+    }
+
+    [Fact]
+    public void MissingFunctionIsLoggedAndAnswersNull()
+    {
+        using var log = new LogCapture();
+        using var lua = new LuaState();
+        lua.DoString("Game = { }");
+        Assert.Null(lua.Call("Game.OnInitOK"));
+        Assert.Null(lua.Call("NoModule.fn"));
+        Assert.Equal(new[] { "Lua function Game.OnInitOK not exists", "Lua function NoModule.fn not exists" }, log.Lines);
+    }
+
+    [Fact]
+    public void ScriptErrorInsideCalledFunctionThrowsLuaException()
+    {
+        using var lua = new LuaState();
+        lua.DoString("function fail(x) error('bad ' .. x) end");
+        var e = Assert.Throws<LuaException>(() => lua.Call("fail", "input"));
+        Assert.Equal("[string \"LuaState\"]:1: bad input", e.Message);
+        Assert.Equal(0, lua.StackTop);
+    }
+
+    [Fact]
+    public void RegistryReferencesAreCountedAndReleased()
+    {
+        using var lua = new LuaState();
+        lua.DoString("function a() return 1 end function b() return { 1, 2 } end t = { }");
+        int baseline = lua.ReferenceCount;
+        for (int i = 0; i < 100; i++)
+        {
+            using (LuaFunction f = lua.GetFunction("a"))
+                f.Call();
+            lua.Call("b");
+            using LuaTable t = lua.GetTable("t");
+            t["k"] = i;
+            foreach (object r in lua.DoString("return b(), a"))
+                (r as IDisposable)?.Dispose();
+        }
+        // b() returned a table each time that Call handed back undisposed: they go with the collector.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        lua.Collect();
+        Assert.Equal(baseline, lua.ReferenceCount);
+    }
+
+    [Fact]
+    public void CachedFunctionIsReleasedWithItsLastHold()
+    {
+        using var lua = new LuaState();
+        lua.DoString("function f() return 1 end");
+        int baseline = lua.ReferenceCount;
+        LuaFunction f = lua.GetFunction("f");
+        LuaFunction g = lua.GetFunction("f");
+        Assert.Equal(baseline + 1, lua.ReferenceCount);
+        f.Dispose();
+        Assert.True(g.IsAlive);
+        g.Dispose();
+        Assert.False(g.IsAlive);
+        Assert.Equal(baseline, lua.ReferenceCount);
+        lua.DoString("function f() return 2 end");
+        using LuaFunction h = lua.GetFunction("f");
+        Assert.Equal(2, h.Invoke<int>());
+    }
+}
