@@ -122,45 +122,64 @@ internal static class DetourAbi
         return wrong;
     }
 
-    private static unsafe string Probe()
+    /// <summary>The shim's report of its build; throws when the shim's report has another size.</summary>
+    internal static unsafe DetourAbiInfo ReadInfo()
     {
-        var name = "lib" + DetourNative.Library + ".so";
+        DetourAbiInfo info;
+        var size = sizeof(DetourAbiInfo);
+        var answer = DetourNative.Abi(&info, size);
+        if (answer != 0)
+        {
+            throw new InvalidOperationException("The Detour shim " + LibraryFile + " reports its build in " + answer +
+                                                " bytes, this host reads " + size + "; the shim and the host come from different builds");
+        }
+
+        return info;
+    }
+
+    /// <summary>The tile the library builds from the shim's probe input, or null when it cannot.</summary>
+    internal static unsafe byte[] ReadProbeTile()
+    {
+        var blob = new byte[4096];
+        fixed (byte* p = blob)
+        {
+            var n = DetourNative.ProbeTile(p, blob.Length);
+            return n < 0 ? null : blob.AsSpan(0, n).ToArray();
+        }
+    }
+
+    private static string LibraryFile => "lib" + DetourNative.Library + ".so";
+
+    private static string Probe()
+    {
         try
         {
-            DetourAbiInfo info;
-            var size = sizeof(DetourAbiInfo);
-            var answer = DetourNative.Abi(&info, size);
-            if (answer != 0)
-            {
-                return "The Detour shim " + name + " reports its build in " + answer + " bytes, this host reads " + size +
-                       "; the shim and the host come from different builds";
-            }
-
-            var wrong = Compare(info);
+            var wrong = Compare(ReadInfo());
             if (wrong.Count == 0)
             {
-                var blob = new byte[4096];
-                fixed (byte* p = blob)
+                var probe = ReadProbeTile();
+                if (probe == null)
                 {
-                    var n = DetourNative.ProbeTile(p, blob.Length);
-                    if (n < 0)
-                    {
-                        wrong.Add("the library could not build its probe tile");
-                    }
-                    else
-                    {
-                        wrong.AddRange(CompareProbeTile(blob.AsSpan(0, n)));
-                    }
+                    wrong.Add("the library could not build its probe tile");
+                }
+                else
+                {
+                    wrong.AddRange(CompareProbeTile(probe));
                 }
             }
 
             return wrong.Count == 0
                 ? null
-                : "The Detour shim " + name + " does not lay navigation tiles out as this host does: " + string.Join("; ", wrong);
+                : "The Detour shim " + LibraryFile + " does not lay navigation tiles out as this host does: " + string.Join("; ", wrong);
+        }
+        catch (InvalidOperationException e)
+        {
+            return e.Message;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
-            return "The Detour shim " + name + " could not be loaded (it is built with the host and needs Debian's librecast1): " + e.Message;
+            return "The Detour shim " + LibraryFile + " could not be loaded (it is built with the host and needs Debian's librecast1): " +
+                   e.Message;
         }
     }
 }
