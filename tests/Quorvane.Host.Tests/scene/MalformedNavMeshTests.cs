@@ -1,3 +1,5 @@
+using Quorvane.Host.Tests.Support;
+
 namespace Quorvane.Host.Tests.Scene;
 
 /// <summary>
@@ -96,6 +98,42 @@ public sealed class MalformedNavMeshTests : IDisposable
 
         var e = Assert.Throws<InvalidDataException>(() => NavMeshAssembler.Build(param, tiles));
         Assert.Contains(message, e.Message);
+    }
+
+    /// <summary>
+    /// The whole table in one process of its own, for a run under a memory checker:
+    /// <c>valgrind dotnet exec Quorvane.Host.Tests.dll navmesh-corruptions</c>. Answers 0 when every
+    /// corruption was refused as expected and the sound mesh loaded.
+    /// </summary>
+    [ChildProcessEntry("navmesh-corruptions")]
+    public static int RunTableAlone(string[] args)
+    {
+        var failures = 0;
+        using var scene = new NavTestScene();
+        foreach (var (name, (apply, message)) in Corruptions)
+        {
+            var param = NavSceneRecords.Params();
+            var tiles = NavSceneRecords.Tiles(scene);
+            apply(param, tiles);
+            try
+            {
+                NavMeshAssembler.Build(param, tiles).Dispose();
+                Console.Error.WriteLine(name + ": loaded");
+                failures++;
+            }
+            catch (InvalidDataException e) when (e.Message.Contains(message))
+            {
+                Console.WriteLine(name + ": refused (" + e.Message + ")");
+            }
+        }
+
+        using (var mesh = NavMeshAssembler.Build(NavSceneRecords.Params(), NavSceneRecords.Tiles(scene)))
+        {
+            failures += mesh.TryGetTile(4, out _, out _) ? 0 : 1;
+        }
+
+        Console.WriteLine(Corruptions.Count + " corruptions, " + failures + " not refused as expected");
+        return failures == 0 ? 0 : 1;
     }
 
     [Fact]
