@@ -101,9 +101,9 @@ public sealed class MalformedNavMeshTests : IDisposable
     }
 
     /// <summary>
-    /// The whole table in one process of its own, for a run under a memory checker:
-    /// <c>valgrind dotnet exec Quorvane.Host.Tests.dll navmesh-corruptions</c>. Answers 0 when every
-    /// corruption was refused as expected and the sound mesh loaded.
+    /// The whole table in one process of its own, then the sound mesh's queries through the
+    /// service, for a run under a memory checker (scripts/check-navmesh-memory.sh). Answers 0 when
+    /// every corruption was refused as expected and every query agreed with direct Detour.
     /// </summary>
     [ChildProcessEntry("navmesh-corruptions")]
     public static int RunTableAlone(string[] args)
@@ -127,12 +127,22 @@ public sealed class MalformedNavMeshTests : IDisposable
             }
         }
 
-        using (var mesh = NavMeshAssembler.Build(NavSceneRecords.Params(), NavSceneRecords.Tiles(scene)))
+        // The sound mesh through the service, every kind of query, held against direct Detour.
+        var stored = new NavMeshSerializer { Param = NavSceneRecords.Params(), NavMeshBuilders = NavSceneRecords.Tiles(scene) };
+        var nav = new NavmeshManager();
+        nav.LoadNavRes(stored);
+        var previous = Quorvane.Engine.Vector3.zero;
+        foreach (var p in NavmeshManagerTests.SamplePoints().Where((_, i) => i % 5 == 0))
         {
-            failures += mesh.TryGetTile(4, out _, out _) ? 0 : 1;
+            var found = scene.Nearest(p, NavTestScene.LocalExtents, out var expected) != 0;
+            var path = nav.GeneratePath(previous, p);
+            failures += (found && nav.FindNearestPt(p) != expected) || nav.PointCanWalk(p) != scene.PointInPolygon(p, new(0.1f, 100, 0.1f)) ||
+                        !path.SequenceEqual(scene.GeneratePath(previous, p)) ? 1 : 0;
+            nav.RayCastHitNavmeshY(p);
+            previous = p;
         }
 
-        Console.WriteLine(Corruptions.Count + " corruptions, " + failures + " not refused as expected");
+        Console.WriteLine(Corruptions.Count + " corruptions and the sound mesh's queries: " + failures + " checks failed");
         return failures == 0 ? 0 : 1;
     }
 
