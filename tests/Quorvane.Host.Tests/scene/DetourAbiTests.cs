@@ -12,6 +12,7 @@ public class DetourAbiTests
 
     public static TheoryData<string, string> ReportMismatches => new()
     {
+        { "ShimVersion", "shim version is 5, expected 1" },
         { "PolyRefSize", "polygon reference width is 8, expected 4" },
         { "MeshHeaderSize", "tile header size is 104, expected 100" },
         { "LinkSize", "link size is 16, expected 12" },

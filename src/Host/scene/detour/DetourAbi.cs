@@ -6,6 +6,9 @@
 /// </summary>
 internal static class DetourAbi
 {
+    /// <summary>The entry points and report layout this host calls; the shim's kShimVersion.</summary>
+    internal const int ShimVersion = 1;
+
     private static readonly Lazy<string> Problem = new(Probe);
 
     /// <summary>Throws when the shim cannot be loaded or does not match; cheap after the first call.</summary>
@@ -31,6 +34,7 @@ internal static class DetourAbi
             }
         }
 
+        Expect("shim version", info.ShimVersion, ShimVersion);
         Expect("tile magic", info.NavMeshMagic, DetourTileLayout.NavMeshMagic);
         Expect("tile version", info.NavMeshVersion, DetourTileLayout.NavMeshVersion);
         Expect("polygon reference width", info.PolyRefSize, DetourTileLayout.PolyRefSize);

@@ -17,7 +17,12 @@ public sealed class DetourNavMesh : IDisposable
         get
         {
             DetourNavMeshParams p;
-            DetourNative.NavMeshGetParams(Pointer, &p);
+            var status = DetourNative.NavMeshGetParams(Pointer, &p);
+            if (DetourStatus.Failed(status))
+            {
+                throw new InvalidOperationException("Detour did not answer the mesh parameters: " + DetourStatus.Describe(status));
+            }
+
             return p;
         }
     }
