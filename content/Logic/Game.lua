@@ -1,0 +1,13 @@
+-- The game's start: once the resource manager is ready, the host is told so and calls OnInitOK.
+Game = {}
+
+function Game.ResMgrInitialize()
+    Log.Info("Game.ResMgrInitialize")
+    ResourceManagerAsync.Initialize(function()
+        GameManager.instance:OnLuaResMgrInitializeCallback()
+    end)
+end
+
+function Game.OnInitOK()
+    Log.Info("Game.OnInitOK")
+end

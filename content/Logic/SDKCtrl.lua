@@ -1,0 +1,19 @@
+-- The platform side of the sample: platform messages and the quit question.
+SDKCtrl = {}
+
+-- What the host hears when the player asks to quit: "0" keeps the client running and calls
+-- QuitApplication; anything else lets the quit go on.
+SDKCtrl.quitState = "1"
+
+function SDKCtrl.GetQuitState()
+    Log.Info("SDKCtrl.GetQuitState ->", SDKCtrl.quitState)
+    return SDKCtrl.quitState
+end
+
+function SDKCtrl.QuitApplication()
+    Log.Info("SDKCtrl.QuitApplication")
+end
+
+function SDKCtrl.dealmessage(message)
+    Log.Info("SDKCtrl.dealmessage", message)
+end
