@@ -40,7 +40,13 @@ static int qv_trampoline(lua_State *L)
     if (n >= 0)
         return n;
     if (n == QV_RAISE_WHERE && lua_type(L, -1) == LUA_TSTRING) {
+        /* The script's position: the caller, or for getters and setters reached through the
+         * native __index/__newindex, the caller's caller. */
         luaL_where(L, 1);
+        if (lua_objlen(L, -1) == 0) {
+            lua_pop(L, 1);
+            luaL_where(L, 2);
+        }
         lua_insert(L, -2);
         lua_concat(L, 2);
     }

@@ -1,0 +1,8 @@
+namespace Quorvane.Lua.Tests.Bound;
+
+public enum TestMode
+{
+    Off = 0,
+    On = 5,
+    Auto = 7,
+}

@@ -1,0 +1,3 @@
+namespace Quorvane.Lua.Tests.Bound;
+
+public delegate void TextHandler(string text);

@@ -1,0 +1,13 @@
+using Quorvane.Lua.Binding;
+using Quorvane.Lua.Tests.Bound;
+
+[assembly: LuaBind(typeof(Calculator), "Add", "Describe", "Pick", "Truncate", "TruncateLong", "Optional", "Join", "TryHalf", "Twice",
+    "Mode", "Sum", "Count", "Keys", "Squares", "Names", "Bytes", "Scale", "TypeOf", "TypeName", "Throw", "CallBack", "Unregistered")]
+[assembly: LuaBind(typeof(Animal), "New", "Name", "legs", "Speak", "Greet", "Make", "MaxLegs", "Created")]
+[assembly: LuaBind(typeof(Dog), "New", "Fetch")]
+[assembly: LuaBind(typeof(Widget), "New", "onText", "format", "unregistered", "position", "Fire", "Format", "Move")]
+[assembly: LuaBind(typeof(TestMode))]
+[assembly: LuaValueType(typeof(TestVector), "x", "y", "z", LuaName = "Vector3")]
+[assembly: LuaDelegate(typeof(TextHandler))]
+[assembly: LuaDelegate(typeof(Func<int, int>))]
+[assembly: LuaDelegate(typeof(Func<int, string>))]
