@@ -1,0 +1,21 @@
+// The binding table: every host, engine and class-library type that scripts reach, with the
+// members they may use. Only listed members are bound. The binding generator (src/Lua.Generator)
+// turns each row into a binding class at build time; Quorvane.Lua.Generated.LuaBinder.Bind(state)
+// registers them all. See src/Lua/README.md for the row forms.
+using Quorvane.Engine;
+using Quorvane.Lua.Binding;
+
+// Engine value types: tables of numbers in scripts, with the runtime's script classes as metatables.
+[assembly: LuaValueType(typeof(Vector2), "x", "y")]
+[assembly: LuaValueType(typeof(Vector3), "x", "y", "z")]
+[assembly: LuaValueType(typeof(Vector4), "x", "y", "z", "w")]
+[assembly: LuaValueType(typeof(Quaternion), "x", "y", "z", "w")]
+[assembly: LuaValueType(typeof(Color), "r", "g", "b", "a")]
+[assembly: LuaValueType(typeof(Rect), "x", "y", "width", "height")]
+
+// Engine types.
+[assembly: LuaBind(typeof(Time), "time", "deltaTime", "unscaledTime", "unscaledDeltaTime", "realtimeSinceStartup",
+    "timeScale", "fixedDeltaTime", "frameCount")]
+
+// Delegate converters (script function -> host delegate).
+[assembly: LuaDelegate(typeof(System.Action))]
