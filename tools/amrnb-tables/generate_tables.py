@@ -2,7 +2,7 @@
 """Writes src/Host/audio/AmrnbConst.cs from the codec table data (JSON).
 
 Usage: tools/amrnb-tables/generate_tables.py [path/to/amrnb-mr515-tables.json]
-The default data path is shared/codec-tables/amrnb-mr515-tables.json in the nearest folder above the repository.
+The default data path is amrnb-mr515-tables.json beside this script.
 """
 import json
 import os
@@ -12,13 +12,7 @@ ROOT = os.path.dirname(os.path.dirname(os.path.dirname(os.path.abspath(__file__)
 
 
 def default_json():
-    # The shared design folder sits beside the checkout (or beside the folder of worktrees).
-    d = ROOT
-    while True:
-        candidate = os.path.join(os.path.dirname(d), "shared", "codec-tables", "amrnb-mr515-tables.json")
-        if os.path.exists(candidate) or os.path.dirname(d) == d:
-            return candidate
-        d = os.path.dirname(d)
+    return os.path.join(os.path.dirname(os.path.abspath(__file__)), "amrnb-mr515-tables.json")
 
 OUT = os.path.join(ROOT, "src", "Host", "audio", "AmrnbConst.cs")
 

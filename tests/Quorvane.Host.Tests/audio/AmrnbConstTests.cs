@@ -15,12 +15,13 @@ namespace Quorvane.Host.Tests.Audio
             string dir = AppContext.BaseDirectory;
             while (dir != null)
             {
-                string candidate = Path.Combine(dir, "shared", "codec-tables", "amrnb-mr515-tables.json");
+                // The repository keeps its own copy of the table data beside the generator.
+                string candidate = Path.Combine(dir, "tools", "amrnb-tables", "amrnb-mr515-tables.json");
                 if (File.Exists(candidate))
                     return JsonDocument.Parse(File.ReadAllText(candidate));
                 dir = Path.GetDirectoryName(dir);
             }
-            throw new FileNotFoundException("shared/codec-tables/amrnb-mr515-tables.json not found above " + AppContext.BaseDirectory);
+            throw new FileNotFoundException("tools/amrnb-tables/amrnb-mr515-tables.json not found above " + AppContext.BaseDirectory);
         }
 
         public static IEnumerable<object[]> Tables()
