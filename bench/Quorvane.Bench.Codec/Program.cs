@@ -61,7 +61,7 @@ static short[] MakeSpeech()
         string wav = Path.Combine(dir, "s.wav"), raw = Path.Combine(dir, "s.raw");
         Run("espeak-ng", "-v", "en", "-s", "150", "-w", wav,
             "The quick brown fox jumps over the lazy dog. Meet me at the north gate after the raid, and bring potions.");
-        Run("sox", wav, "-r", "8000", "-c", "1", "-b", "16", "-e", "signed-integer", "-t", "raw", raw);
+        Run("sox", "-D", wav, "-r", "8000", "-c", "1", "-b", "16", "-e", "signed-integer", "-t", "raw", raw);
         byte[] bytes = File.ReadAllBytes(raw);
         short[] pcm = new short[bytes.Length / 2];
         Buffer.BlockCopy(bytes, 0, pcm, 0, pcm.Length * 2);

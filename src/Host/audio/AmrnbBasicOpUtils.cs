@@ -88,6 +88,7 @@ namespace QV.Core
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public static int round(int a) => extract_h(L_add(a, 0x8000));
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public static int shl(int a, int n)
         {
             if (n < 0) return shr(a, n < -16 ? 16 : -n);
@@ -101,6 +102,7 @@ namespace QV.Core
             return (int)r;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public static int shr(int a, int n)
         {
             if (n < 0) return shl(a, n < -16 ? 16 : -n);
@@ -108,6 +110,7 @@ namespace QV.Core
             return a >> n;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public static int L_shl(int a, int n)
         {
             if (n <= 0) return L_shr(a, n < -32 ? 32 : -n);
@@ -121,6 +124,7 @@ namespace QV.Core
             return (int)r;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public static int L_shr(int a, int n)
         {
             if (n < 0) return L_shl(a, n < -32 ? 32 : -n);
@@ -128,6 +132,7 @@ namespace QV.Core
             return a >> n;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public static int L_shr_r(int a, int n)
         {
             if (n > 31) return 0;
@@ -136,16 +141,16 @@ namespace QV.Core
             return r;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public static int norm_s(int a)
         {
             if (a == 0) return 0;
             if (a == -1) return 15;
             if (a < 0) a = ~a;
-            int n = 0;
-            while (a < 0x4000) { a <<= 1; n++; }
-            return n;
+            return System.Numerics.BitOperations.LeadingZeroCount((uint)a) - 17;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public static int norm_l(int a)
         {
             if (a == 0) return 0;
@@ -160,19 +165,8 @@ namespace QV.Core
             if (a < 0 || b <= 0 || a > b) return a == 0 ? 0 : MAX_16; // outside the contract: never throw
             if (a == 0) return 0;
             if (a == b) return MAX_16;
-            int result = 0;
-            int num = a;
-            for (int i = 0; i < 15; i++)
-            {
-                result <<= 1;
-                num <<= 1;
-                if (num >= b)
-                {
-                    num -= b;
-                    result++;
-                }
-            }
-            return result;
+            // The reference's 15-step long division yields exactly floor(a·2^15 / b) for 0 < a < b.
+            return (int)(((long)a << 15) / b);
         }
 
         /// <summary>Splits a 32-bit value into hi and lo parts (value = hi·2^16 + lo·2).</summary>
@@ -185,6 +179,27 @@ namespace QV.Core
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public static int Mpy_32_16(int hi, int lo, int n) => L_mac(L_mult(hi, n), mult(lo, n), 1);
+
+        /// <summary>
+        /// L_mac of x[i]·x[i] over n values starting from 0: the partial sums only grow, so the saturating
+        /// accumulation equals the exact sum clamped at MAX_32.
+        /// </summary>
+        public static int SumSquares(int[] x, int off, int n)
+        {
+            long sum = 0;
+            for (int i = 0; i < n; i++)
+            {
+                long v = x[off + i];
+                sum += v * v;
+            }
+            sum <<= 1;
+            if (sum > MAX_32)
+            {
+                Overflow = true;
+                return MAX_32;
+            }
+            return (int)sum;
+        }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public static int L_Comp(int hi, int lo) => L_mac(L_deposit_h(hi), lo, 1);

@@ -301,9 +301,7 @@ namespace QV.Core
                 st.ph_disp_st.lockFull = 0;
                 ph_disp(st.ph_disp_st, excEnhanced, gain_code_mix, gain_pit, code, pitch_fac, tmp_shift);
 
-                int L_en = 0;
-                for (int i = 0; i < L_SUBFR; i++)
-                    L_en = L_mac(L_en, excEnhanced[i], excEnhanced[i]);
+                int L_en = SumSquares(excEnhanced, 0, L_SUBFR);
                 L_en = L_shr(L_en, 1);
                 L_en = sqrt_l_exp(L_en, out int sqExp);
                 L_en = L_shr(L_en, add(shr(sqExp, 1), 15));
@@ -385,17 +383,34 @@ namespace QV.Core
                 x0--;
             }
             int c2 = UP_SAMP_MAX - frac;
+            long sumC = 0;
+            for (int k = 0; k < L_INTER10 * UP_SAMP_MAX; k += UP_SAMP_MAX)
+                sumC += System.Math.Abs(inter6[frac + k]) + System.Math.Abs(inter6[c2 + k]);
+            // Every value read lies before the one being written (T0 >= 19), so this running maximum bounds them all.
+            long maxAbs = MaxAbs(exc, x0 - L_INTER10 + 1, e - (x0 - L_INTER10 + 1));
             for (int j = 0; j < L_SUBFR; j++)
             {
                 int x1 = x0++;
                 int x2 = x0;
                 int s = 0;
-                for (int i = 0, k = 0; i < L_INTER10; i++, k += UP_SAMP_MAX)
+                if (2 * maxAbs * sumC < MAX_32)
                 {
-                    s = L_mac(s, exc[x1 - i], inter6[frac + k]);
-                    s = L_mac(s, exc[x2 + i], inter6[c2 + k]);
+                    for (int i = 0, k = 0; i < L_INTER10; i++, k += UP_SAMP_MAX)
+                        s += exc[x1 - i] * inter6[frac + k] + exc[x2 + i] * inter6[c2 + k];
+                    s <<= 1;
                 }
-                exc[e + j] = round(s);
+                else
+                {
+                    for (int i = 0, k = 0; i < L_INTER10; i++, k += UP_SAMP_MAX)
+                    {
+                        s = L_mac(s, exc[x1 - i], inter6[frac + k]);
+                        s = L_mac(s, exc[x2 + i], inter6[c2 + k]);
+                    }
+                }
+                int v = round(s);
+                exc[e + j] = v;
+                if (System.Math.Abs(v) > maxAbs)
+                    maxAbs = System.Math.Abs(v);
             }
         }
 
@@ -579,14 +594,34 @@ namespace QV.Core
             int[] tmp = synTmp;
             System.Array.Copy(mem, 0, tmp, 0, M);
             int a0 = a[aOff];
-            for (int i = 0; i < lg; i++)
+            int a1 = a[aOff + 1], a2 = a[aOff + 2], a3 = a[aOff + 3], a4 = a[aOff + 4], a5 = a[aOff + 5];
+            int a6 = a[aOff + 6], a7 = a[aOff + 7], a8 = a[aOff + 8], a9 = a[aOff + 9], a10 = a[aOff + 10];
+            long sumA = (long)System.Math.Abs(a1) + System.Math.Abs(a2) + System.Math.Abs(a3) + System.Math.Abs(a4) + System.Math.Abs(a5)
+                      + System.Math.Abs(a6) + System.Math.Abs(a7) + System.Math.Abs(a8) + System.Math.Abs(a9) + System.Math.Abs(a10);
+            int maxX = MaxAbs(x, xOff, lg);
+            // Outputs and memory are 16-bit, so when this bound fits no partial sum can saturate and plain
+            // integer arithmetic gives the saturating result exactly.
+            if (2 * ((long)maxX * System.Math.Abs(a0) + 32768L * sumA) < MAX_32)
             {
-                int s = L_mult(x[xOff + i], a0);
-                int yy = M + i;
-                for (int j = 1; j <= M; j++)
-                    s = L_msu(s, a[aOff + j], tmp[yy - j]);
-                s = L_shl(s, 3);
-                tmp[yy] = round(s);
+                for (int i = 0; i < lg; i++)
+                {
+                    int k = M + i;
+                    int s = x[xOff + i] * a0 - a1 * tmp[k - 1] - a2 * tmp[k - 2] - a3 * tmp[k - 3] - a4 * tmp[k - 4] - a5 * tmp[k - 5]
+                          - a6 * tmp[k - 6] - a7 * tmp[k - 7] - a8 * tmp[k - 8] - a9 * tmp[k - 9] - a10 * tmp[k - 10];
+                    tmp[k] = round(L_shl(s << 1, 3));
+                }
+            }
+            else
+            {
+                for (int i = 0; i < lg; i++)
+                {
+                    int s = L_mult(x[xOff + i], a0);
+                    int yy = M + i;
+                    for (int j = 1; j <= M; j++)
+                        s = L_msu(s, a[aOff + j], tmp[yy - j]);
+                    s = L_shl(s, 3);
+                    tmp[yy] = round(s);
+                }
             }
             System.Array.Copy(tmp, M, y, yOff, lg);
             if (update != 0)
@@ -596,6 +631,22 @@ namespace QV.Core
         /// <summary>Order-10 inverse filter A(z) over 40 samples; x needs 10 samples of history before xOff.</summary>
         public static void Residu40(int[] a, int[] x, int xOff, int[] y, int yOff)
         {
+            long sumA = 0;
+            for (int j = 0; j <= M; j++)
+                sumA += System.Math.Abs(a[j]);
+            if (2 * MaxAbs(x, xOff - M, L_SUBFR + M) * sumA < MAX_32)
+            {
+                // No partial sum can saturate: plain integer arithmetic is exact.
+                int a0 = a[0], a1 = a[1], a2 = a[2], a3 = a[3], a4 = a[4], a5 = a[5], a6 = a[6], a7 = a[7], a8 = a[8], a9 = a[9], a10 = a[10];
+                for (int i = 0; i < L_SUBFR; i++)
+                {
+                    int n = xOff + i;
+                    int s = x[n] * a0 + a1 * x[n - 1] + a2 * x[n - 2] + a3 * x[n - 3] + a4 * x[n - 4] + a5 * x[n - 5]
+                          + a6 * x[n - 6] + a7 * x[n - 7] + a8 * x[n - 8] + a9 * x[n - 9] + a10 * x[n - 10];
+                    y[yOff + i] = round(L_shl(s << 1, 3));
+                }
+                return;
+            }
             for (int i = 0; i < L_SUBFR; i++)
             {
                 int s = L_mult(x[xOff + i], a[0]);
@@ -609,9 +660,7 @@ namespace QV.Core
         /// <summary>Source-characteristic detector: background-noise flag and voiced hangover of the frame.</summary>
         public static int Bgn_scd(DecoderAmrState st, int[] ltpGainHist, int[] speech, ref int voicedHangover)
         {
-            int s = 0;
-            for (int i = 0; i < L_FRAME; i++)
-                s = L_mac(s, speech[i], speech[i]);
+            int s = SumSquares(speech, 0, L_FRAME);
             s = L_shl(s, 2);
             int currEnergy = extract_h(s);
 
@@ -710,9 +759,7 @@ namespace QV.Core
                 st.lsf_hist_ptr = 0;
             System.Array.Copy(lsf, 0, st.lsf_hist, st.lsf_hist_ptr, M);
 
-            int L_frame_en = 0;
-            for (int i = 0; i < L_FRAME; i++)
-                L_frame_en = L_mac(L_frame_en, frame[i], frame[i]);
+            int L_frame_en = SumSquares(frame, 0, L_FRAME);
             AmrnbDecodeGain.Log2(L_frame_en, out int log_en_e, out int log_en_m);
             int log_en = shl(log_en_e, 10);
             log_en = add(log_en, shr(log_en_m, 15 - 10));
@@ -773,9 +820,7 @@ namespace QV.Core
         public static int energy_new(int[] x, int off, int l_trm)
         {
             bool saved = Overflow;
-            int s = L_mult(x[off], x[off]);
-            for (int i = 1; i < l_trm; i++)
-                s = L_mac(s, x[off + i], x[off + i]);
+            int s = SumSquares(x, off, l_trm);
             if (s == MAX_32)
             {
                 Overflow = saved;
@@ -814,9 +859,7 @@ namespace QV.Core
                 System.Array.Clear(hMem);
                 SynFiltH(ap4, h);
 
-                int L_tmp = L_mult(h[0], h[0]);
-                for (int i = 1; i < L_H; i++)
-                    L_tmp = L_mac(L_tmp, h[i], h[i]);
+                int L_tmp = SumSquares(h, 0, L_H);
                 int temp1 = extract_h(L_tmp);
                 L_tmp = L_mult(h[0], h[1]);
                 for (int i = 1; i < L_H - 1; i++)
@@ -850,11 +893,25 @@ namespace QV.Core
                 st.x1 = st.x0;
                 st.x0 = signal[i];
 
-                int L_tmp = Mpy_32_16(st.y1_hi, st.y1_lo, post_a[1]);
-                L_tmp = L_add(L_tmp, Mpy_32_16(st.y2_hi, st.y2_lo, post_a[2]));
-                L_tmp = L_mac(L_tmp, st.x0, post_b[0]);
-                L_tmp = L_mac(L_tmp, st.x1, post_b[1]);
-                L_tmp = L_mac(L_tmp, x2, post_b[2]);
+                // The seven terms of the filter; when their magnitudes sum below 2^31 no step can saturate and
+                // the plain sum equals the reference's saturating chain.
+                long t1 = 2L * st.y1_hi * 15836, t2 = 2L * ((st.y1_lo * 15836) >> 15);
+                long t3 = 2L * st.y2_hi * -7667, t4 = 2L * ((st.y2_lo * -7667) >> 15);
+                long t5 = 2L * st.x0 * 7699, t6 = 2L * st.x1 * -15398, t7 = 2L * x2 * 7699;
+                int L_tmp;
+                if (System.Math.Abs(t1) + System.Math.Abs(t2) + System.Math.Abs(t3) + System.Math.Abs(t4) + System.Math.Abs(t5)
+                    + System.Math.Abs(t6) + System.Math.Abs(t7) < MAX_32)
+                {
+                    L_tmp = (int)(t1 + t2 + t3 + t4 + t5 + t6 + t7);
+                }
+                else
+                {
+                    L_tmp = Mpy_32_16(st.y1_hi, st.y1_lo, post_a[1]);
+                    L_tmp = L_add(L_tmp, Mpy_32_16(st.y2_hi, st.y2_lo, post_a[2]));
+                    L_tmp = L_mac(L_tmp, st.x0, post_b[0]);
+                    L_tmp = L_mac(L_tmp, st.x1, post_b[1]);
+                    L_tmp = L_mac(L_tmp, x2, post_b[2]);
+                }
                 L_tmp = L_shl(L_tmp, 2);
                 signal[i] = round(L_shl(L_tmp, 1));
 
@@ -862,6 +919,18 @@ namespace QV.Core
                 st.y2_lo = st.y1_lo;
                 L_Extract(L_tmp, out st.y1_hi, out st.y1_lo);
             }
+        }
+
+        private static int MaxAbs(int[] x, int off, int n)
+        {
+            int m = 0;
+            for (int i = 0; i < n; i++)
+            {
+                int v = x[off + i];
+                if (v < 0) v = -v;
+                if (v > m) m = v;
+            }
+            return m;
         }
 
         private static void Weight_Ai(int[] a, int aOff, int[] fac, int[] a_exp)

@@ -39,9 +39,7 @@ namespace QV.Core
         /// <summary>Predicted code gain as exponent and fraction of its base-2 logarithm.</summary>
         public static void gc_pred(int[] past_qua_en, int[] code, out int exp_gcode0, out int frac_gcode0)
         {
-            int ener_code = L_mult(code[0], code[0]);
-            for (int i = 1; i < L_SUBFR; i++)
-                ener_code = L_mac(ener_code, code[i], code[i]);
+            int ener_code = SumSquares(code, 0, L_SUBFR);
 
             int exp_code = norm_l(ener_code);
             ener_code = L_shl(ener_code, exp_code);

@@ -49,16 +49,7 @@ namespace QV.Core
         {
             for (int i = lag_max; i >= lag_min; i--)
             {
-                double t0 = 0;
-                int p1 = off - i;
-                for (int j = 0; j < L_frame; j += 40)
-                {
-                    float block = 0;
-                    for (int k = j; k < j + 40; k++)
-                        block += sig[off + k] * sig[p1 + k];
-                    t0 += block;
-                }
-                c[i] = (float)t0;
+                c[i] = AmrnbTool.DotVector(sig, off, sig, off - i, L_frame);
             }
         }
 

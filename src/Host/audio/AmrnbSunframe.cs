@@ -220,9 +220,9 @@ namespace QV.Core
             }
             for (int i = t_min; i <= t_max; i++)
             {
-                double alp = AmrnbTool.Dotproduct40(excf, excf);
+                double alp = AmrnbTool.DotVector(excf, 0, excf, 0, L_SUBFR);
                 double norm = alp > 0 ? 1.0 / Math.Sqrt(alp) : 1.0;
-                double s = AmrnbTool.Dotproduct40(xn, excf);
+                double s = AmrnbTool.DotVector(xn, 0, excf, 0, L_SUBFR);
                 corr_norm[i - t_min] = (float)(s * norm);
                 if (i == t_max)
                     break;

@@ -46,6 +46,20 @@ namespace QV.Core
 
         public static double Dotproduct400(float[] x, float[] y, int offset) => Dotproduct40My(x, y, offset, offset);
 
+        /// <summary>Dot product in single precision with vector lanes (for correlations whose summation order is free).</summary>
+        public static float DotVector(float[] x, int xOff, float[] y, int yOff, int n)
+        {
+            int w = System.Numerics.Vector<float>.Count;
+            var acc = System.Numerics.Vector<float>.Zero;
+            int i = 0;
+            for (; i + w <= n; i += w)
+                acc += new System.Numerics.Vector<float>(x, xOff + i) * new System.Numerics.Vector<float>(y, yOff + i);
+            float sum = System.Numerics.Vector.Sum(acc);
+            for (; i < n; i++)
+                sum += x[xOff + i] * y[yOff + i];
+            return sum;
+        }
+
         /// <summary>Dot product in single precision throughout.</summary>
         public static float DotProduct(float[] x, float[] y, int len, int xOffset, int yOffset)
         {

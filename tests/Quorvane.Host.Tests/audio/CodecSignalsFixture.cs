@@ -63,7 +63,7 @@ namespace Quorvane.Host.Tests.Audio
             string wav = Path.Combine(dir, voice.Replace('+', '_') + ".wav");
             string raw = Path.ChangeExtension(wav, ".raw");
             Run("espeak-ng", new[] { "-v", voice, "-s", "150", "-w", wav, text });
-            Run("sox", new[] { wav, "-r", "8000", "-c", "1", "-b", "16", "-e", "signed-integer", "-t", "raw", raw });
+            Run("sox", new[] { "-D", wav, "-r", "8000", "-c", "1", "-b", "16", "-e", "signed-integer", "-t", "raw", raw });
             byte[] bytes = File.ReadAllBytes(raw);
             short[] pcm = new short[bytes.Length / 2];
             Buffer.BlockCopy(bytes, 0, pcm, 0, pcm.Length * 2);
