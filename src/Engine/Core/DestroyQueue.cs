@@ -17,7 +17,8 @@ internal static class DestroyQueue
 
     public static void Enqueue(Object o, float delay)
     {
-        double due = delay > 0f ? Time.TimeDouble + delay : double.NegativeInfinity;
+        // Float delays against float frame steps: allow for the last bits (see the routine waits).
+        double due = delay > 0f ? Time.TimeDouble + delay - Math.Max(1e-6, delay * 1e-6) : double.NegativeInfinity;
         s_pending.Add(new Entry(o, due));
     }
 

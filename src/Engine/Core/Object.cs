@@ -19,7 +19,7 @@ public abstract partial class Object
     }
 
     /// <summary>The object's name; never null (null is stored as "").</summary>
-    public string name
+    public virtual string name
     {
         get => m_name;
         set
@@ -89,6 +89,135 @@ public abstract partial class Object
         o.DestroyNowCore();
     }
 
+    /// <summary>
+    /// Clones an object. For a scene object or component the whole object tree is deep-copied:
+    /// references inside the copied tree are redirected to the copies, others are kept; the copy's
+    /// root is named name + "(Clone)" and its Awake/OnEnable run inside this call. With
+    /// worldPositionStays false the copy keeps the source's local pose under the new parent.
+    /// </summary>
+    public static T Instantiate<T>(T original, Transform parent = null, bool worldPositionStays = false) where T : Object
+    {
+        if (!Alive(original)) throw new ArgumentNullException(nameof(original), "The object to instantiate is null or destroyed");
+        EngineThread.Assert("Instantiate");
+        if (original is not SceneObject && original is not Component) return (T)CloneAsset(original);
+        SceneObject source = original as SceneObject ?? ((Component)(Object)original).m_owner;
+        Transform st = source.m_transform;
+        Vector3 wp = st.position, ws = st.lossyScale;
+        Quaternion wr = st.rotation;
+        T copy = CloneTree(original, source, parent, out SceneObject root);
+        if (worldPositionStays && parent is not null)
+        {
+            Transform rt = root.m_transform;
+            rt.position = wp;
+            rt.rotation = wr;
+            Vector3 ps = rt.m_parent != null ? rt.m_parent.lossyScale : Vector3.one;
+            rt.localScale = new Vector3(ps.x != 0f ? ws.x / ps.x : ws.x, ps.y != 0f ? ws.y / ps.y : ws.y, ps.z != 0f ? ws.z / ps.z : ws.z);
+        }
+        return copy;
+    }
+
+    /// <summary>As Instantiate, placing the copy's root at a world position and rotation.</summary>
+    public static T Instantiate<T>(T original, Vector3 position, Quaternion rotation, Transform parent = null) where T : Object
+    {
+        if (!Alive(original)) throw new ArgumentNullException(nameof(original), "The object to instantiate is null or destroyed");
+        EngineThread.Assert("Instantiate");
+        if (original is not SceneObject && original is not Component) return (T)CloneAsset(original);
+        SceneObject source = original as SceneObject ?? ((Component)(Object)original).m_owner;
+        T copy = CloneTree(original, source, parent, out SceneObject root, position, rotation);
+        return copy;
+    }
+
+    private static T CloneTree<T>(T original, SceneObject source, Transform parent, out SceneObject root,
+        Vector3? position = null, Quaternion? rotation = null) where T : Object
+    {
+        var map = new CloneMap();
+        root = ObjectCloner.CopyTree(source, map);
+        root.name = source.name + "(Clone)";
+        ObjectCloner.CopyStoredFields(source, map);
+        if (position.HasValue)
+        {
+            // Pose the dormant copy first so Awake already sees its place in the world.
+            Vector3 pos = position.Value;
+            Quaternion rot = rotation.Value;
+            if (parent is not null && Alive(parent))
+            {
+                pos = parent.InverseTransformPoint(pos);
+                rot = Quaternion.Inverse(parent.rotation) * rot;
+            }
+            root.m_transform.SetLocalPositionAndRotation(pos, rot);
+        }
+        ObjectCloner.Place(root, parent);
+        return (T)map.Remap(original);
+    }
+
+    private static Object CloneAsset(Object original)
+    {
+        Object copy = original.CreateInstanceCopy();
+        if (copy is null)
+        {
+            Debug.LogError("Objects of type " + original.GetType().Name + " cannot be instantiated");
+            return null;
+        }
+        copy.m_name = original.m_name + "(Clone)";
+        return copy;
+    }
+
+    /// <summary>
+    /// A copy of an asset-like object for Instantiate, or null when the type cannot be copied.
+    /// Scene objects and components are cloned by the engine and never reach this.
+    /// </summary>
+    protected virtual Object CreateInstanceCopy() => null;
+
+    /// <summary>Keeps a root object (a child: its root) alive through Single scene loads.</summary>
+    public static void KeepAcrossSceneLoads(Object o)
+    {
+        if (!Alive(o)) return;
+        EngineThread.Assert("KeepAcrossSceneLoads");
+        if (o is SceneObject so) so.KeepAcrossLoads();
+        else if (o is Component c && c.m_owner != null) c.m_owner.KeepAcrossLoads();
+    }
+
+    /// <summary>The first live scene object or component of the type, in scene and hierarchy order.</summary>
+    public static T FindFirst<T>(bool includeInactive = false) where T : Object
+    {
+        EngineThread.Assert("FindFirst");
+        T found = null;
+        SceneObject.VisitAll(includeInactive, o =>
+        {
+            if (o is T t)
+            {
+                found = t;
+                return false;
+            }
+            foreach (Component c in o.m_components)
+            {
+                if (c is T tc && !c.IsDestroyedInternal)
+                {
+                    found = tc;
+                    return false;
+                }
+            }
+            return true;
+        });
+        return found;
+    }
+
+    public static T[] FindAll<T>(bool includeInactive = false) where T : Object
+    {
+        EngineThread.Assert("FindAll");
+        var list = new List<T>();
+        SceneObject.VisitAll(includeInactive, o =>
+        {
+            if (o is T t) list.Add(t);
+            foreach (Component c in o.m_components)
+            {
+                if (c is T tc && !c.IsDestroyedInternal) list.Add(tc);
+            }
+            return true;
+        });
+        return list.ToArray();
+    }
+
     public static bool operator ==(Object a, Object b)
     {
         bool aNull = !Alive(a), bNull = !Alive(b);
@@ -111,5 +240,5 @@ public abstract partial class Object
     public override int GetHashCode() => m_instanceId;
 
     /// <summary>name + " (" + type name + ")", or "null" once destroyed.</summary>
-    public override string ToString() => m_destroyed ? "null" : m_name + " (" + GetType().FullName + ")";
+    public override string ToString() => m_destroyed ? "null" : name + " (" + GetType().FullName + ")";
 }

@@ -1,0 +1,9 @@
+namespace Quorvane.Engine;
+
+public enum DeviceType
+{
+    Unknown = 0,
+    Handheld = 1,
+    Console = 2,
+    Desktop = 3,
+}

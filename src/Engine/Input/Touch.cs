@@ -1,0 +1,14 @@
+namespace Quorvane.Engine;
+
+/// <summary>One finger on the screen this frame; positions in pixels, bottom-left origin.</summary>
+public struct Touch
+{
+    public int fingerId { get; set; }
+    public Vector2 position { get; set; }
+    public Vector2 rawPosition { get; set; }
+    public Vector2 deltaPosition { get; set; }
+    public float deltaTime { get; set; }
+    public TouchPhase phase { get; set; }
+    public int tapCount { get; set; }
+    public float pressure { get; set; }
+}
