@@ -1,3 +1,5 @@
+using Quorvane.Engine;
+
 namespace QV.Host;
 
 /// <summary>Framework constants and the run-time settings that the host and the scripts share.</summary>
@@ -33,6 +35,10 @@ public class AppConst
     public static bool LoadSpiteAtlas = true;
     public static bool IsOpenExtLoad = false;
     public static float NetworkDelayTime = 0f;
+
+    /// <summary>Notch offsets written by the screen adaptation.</summary>
+    public static Vector2 notchOffsetMin = Vector2.zero;
+    public static Vector2 notchOffsetMax = Vector2.zero;
     public static string UserId = "";
     public static int SocketPort = 0;
     public static string SocketAddress = "";
