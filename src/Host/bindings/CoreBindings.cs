@@ -1,0 +1,23 @@
+// Rows of the binding table for the core utilities, the framework managers, the Lua host and the
+// script toolboxes. Only the listed members reach the scripts; names are kept exactly as the scripts
+// call them.
+using QV.Core;
+using QV.Host;
+using Quorvane.Lua.Binding;
+
+// Time conversions. The 64-bit overload of TimeStamp2LocalDateTime comes first, so a script number
+// takes the conversion without zone.
+[assembly: LuaBind(typeof(TimeHelper), "New", nameof(TimeHelper.GetLocalTime), nameof(TimeHelper.TimeStamp2LocalDateTime),
+    nameof(TimeHelper.GetLocalZeroTime), nameof(TimeHelper.GetServerZeroTime), nameof(TimeHelper.TimeStamp2ServerDateTime),
+    nameof(TimeHelper.SeverDateTime2TimeStamp), nameof(TimeHelper.SeverTimeZone))]
+
+// The date-times that the time conversions return.
+[assembly: LuaBind(typeof(System.DateTime), "Year", "Month", "Day", "Hour", "Minute", "Second", "Millisecond",
+    "DayOfWeek", "DayOfYear", "Ticks", "ToString")]
+[assembly: LuaBind(typeof(System.DayOfWeek))]
+
+// The script toolbox.
+[assembly: LuaBind(typeof(Util), "New", nameof(Util.Int), nameof(Util.Long), nameof(Util.Float), nameof(Util.Uid),
+    nameof(Util.GetTime), nameof(Util.Replace), nameof(Util.md5), nameof(Util.md5file), nameof(Util.GetFileText),
+    nameof(Util.Log), nameof(Util.LogWarning), nameof(Util.LogError), nameof(Util.CheckRuntimeFile),
+    nameof(Util.CheckEnvironment))]
