@@ -4,6 +4,8 @@ using Quorvane.Lua.Generated;
 namespace Quorvane.Host.Tests.Core;
 
 /// <summary>The core's script-facing surface, seen from Lua through the generated bindings.</summary>
+// Shares the time helpers' collection: one check changes the server zone for a moment.
+[Collection(nameof(TimeHelperTests))]
 public class BoundSurfaceTests
 {
     private static LuaState Bound()
