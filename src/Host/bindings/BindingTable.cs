@@ -17,5 +17,12 @@ using Quorvane.Lua.Binding;
 [assembly: LuaBind(typeof(Time), "time", "deltaTime", "unscaledTime", "unscaledDeltaTime", "realtimeSinceStartup",
     "timeScale", "fixedDeltaTime", "frameCount")]
 
+// Scene: the navigation-mesh service and the stored mesh it loads.
+[assembly: LuaBind(typeof(NavmeshManager), "New", nameof(NavmeshManager.Instance), nameof(NavmeshManager.LoadNavRes),
+    nameof(NavmeshManager.FindNearestPt), nameof(NavmeshManager.RayCastHitNavmesh), nameof(NavmeshManager.RayCastHitNavmeshY),
+    nameof(NavmeshManager.PointCanWalk), nameof(NavmeshManager.GeneratePath))]
+[assembly: LuaBind(typeof(NavMeshSerializer), "New", nameof(NavMeshSerializer.Decompose), nameof(NavMeshSerializer.Reconstitute),
+    nameof(NavMeshSerializer.Param), nameof(NavMeshSerializer.NavMeshBuilders))]
+
 // Delegate converters (script function -> host delegate).
 [assembly: LuaDelegate(typeof(System.Action))]
