@@ -3,6 +3,7 @@ using Quorvane.Lua.Generated;
 
 namespace Quorvane.Lua.Tests;
 
+[Collection(EngineCollection.Name)]
 public class DestroyedObjectTests
 {
     [Fact]

@@ -68,8 +68,6 @@ end
 UpdateBeat = event('Update')
 LateUpdateBeat = event('LateUpdate')
 FixedUpdateBeat = event('FixedUpdate')
--- Routines resume on this one, after the frame's other Update handlers.
-CoUpdateBeat = event('CoUpdate')
 
 -- Frame clock as the looper reports it (seconds of game time and frames).
 FrameTime = { time = 0, deltaTime = 0, unscaledDeltaTime = 0, fixedDeltaTime = 0, frameCount = 0 }
@@ -82,7 +80,6 @@ LoopEvents = {
     FrameTime.time = FrameTime.time + dt
     FrameTime.frameCount = FrameTime.frameCount + 1
     UpdateBeat(dt, unscaledDt)
-    CoUpdateBeat(dt, unscaledDt)
   end,
   LateUpdate = function()
     LateUpdateBeat()

@@ -1,5 +1,5 @@
--- Script routines: coroutines that wait across frames. They resume on CoUpdateBeat, which the
--- looper raises once a frame, so waits count game time and frames as the looper reports them.
+-- Script routines: coroutines that wait across frames. The host component that carries them
+-- calls RoutineRunner.Tick(time) once a frame; waits count that game time and those frames.
 local create, resume, yield, running, status = coroutine.create, coroutine.resume, coroutine.yield, coroutine.running, coroutine.status
 local traceback, print, tostring, error = debug.traceback, print, tostring, error
 
@@ -16,8 +16,10 @@ local function step(co, ...)
   end
 end
 
-local function tick()
-  local now = FrameTime.time
+local now = 0
+
+local function tick(time)
+  now = time or now
   local ready = {}
   for co, w in pairs(waiting) do
     if stopped[co] then
@@ -39,7 +41,10 @@ local function tick()
   end
 end
 
-CoUpdateBeat:Add(tick)
+RoutineRunner = {
+  Tick = tick,
+  SetTime = function(time) now = time end,
+}
 
 local function current()
   local co = running()
@@ -60,7 +65,7 @@ function coroutine.wait(seconds)
   if not seconds or seconds <= 0 then
     waiting[co] = { frames = 1 }
   else
-    waiting[co] = { untilTime = FrameTime.time + seconds }
+    waiting[co] = { untilTime = now + seconds }
   end
   return yield()
 end
