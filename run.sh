@@ -2,6 +2,8 @@
 # Installs what is missing, builds the client and runs it.
 # Options go to the client: --headless --frames N --screenshot FILE --package DIR --persistent DIR --size WxH
 set -euo pipefail
+# Relative paths in the options are the caller's: the client resolves them against this folder.
+export QV_CALLER_DIR="$PWD"
 cd "$(dirname "$0")"
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
 

@@ -1,6 +1,80 @@
+using Quorvane.Engine;
+
 namespace Quorvane.Client;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    /// <summary>run.sh passes the caller's folder so relative paths mean what the caller typed.</summary>
+    private const string CallerDirVariable = "QV_CALLER_DIR";
+
+    public static int Main(string[] args)
+    {
+        string baseDir = Environment.GetEnvironmentVariable(CallerDirVariable);
+        if (string.IsNullOrEmpty(baseDir) || !Directory.Exists(baseDir)) baseDir = Environment.CurrentDirectory;
+        ClientOptions o = ClientOptions.Parse(args, baseDir, out string error);
+        if (o == null)
+        {
+            if (error.Length > 0) Console.Error.WriteLine("Quorvane.Client: " + error);
+            Console.Error.WriteLine(ClientOptions.Usage);
+            return error.Length > 0 ? 2 : 0;
+        }
+
+        var options = new EngineOptions
+        {
+            Headless = o.Headless,
+            Width = o.Width,
+            Height = o.Height,
+            Title = "Quorvane",
+            Root = o.Package != null ? Path.GetDirectoryName(o.Package) : Path.Combine(Environment.CurrentDirectory, "out", "client"),
+            DataPath = o.Package,
+            PersistentDataPath = o.Persistent,
+            RecordFrames = false,
+            StartSignalObject = FirstScene.SdkManager,
+            StartSignalMethod = "CallFromNative",
+            StartSignalText = "SDK_INIT_CALLBACK",
+            StartSignalDelayFrames = 1,
+        };
+
+        EngineHost host;
+        try
+        {
+            host = EngineHost.Create(options);
+        }
+        catch (EngineStartException e)
+        {
+            Console.Error.WriteLine("Quorvane.Client: " + e.Message);
+            return 1;
+        }
+
+        using (host)
+        {
+            FirstScene.Build();
+            if (o.Screenshot != null)
+            {
+                if (!host.Backend.HasWindow)
+                {
+                    Debug.LogWarning("No window in headless mode: the screenshot is skipped");
+                }
+                else if (o.Frames > 0)
+                {
+                    int last = o.Frames;
+                    FrameHooks.Add(FrameStep.Present, () =>
+                    {
+                        if (Time.frameCount == last) host.RequestScreenshot(o.Screenshot);
+                    }, beforeEngine: true);
+                }
+                else
+                {
+                    host.RequestScreenshotAtExit(o.Screenshot);
+                }
+            }
+            int code = host.Run(o.Frames);
+            if (o.Screenshot != null && host.Backend.HasWindow)
+            {
+                if (host.LastScreenshotWritten) Console.WriteLine("screenshot: " + o.Screenshot);
+                else Console.Error.WriteLine("Quorvane.Client: the screenshot could not be written to " + o.Screenshot);
+            }
+            return code;
+        }
+    }
 }

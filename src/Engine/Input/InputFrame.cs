@@ -16,9 +16,10 @@ public sealed class InputFrame
     public readonly System.Text.StringBuilder Typed = new();
     public readonly List<Touch> Touches = new();
 
-    /// <summary>Clears the edges, wheel, text and touches; held state and position carry over.</summary>
+    /// <summary>Clears keys, edges, wheel, text and touches (each pump reports them anew); the position carries over.</summary>
     public void BeginFrame()
     {
+        Array.Clear(Held);
         Array.Clear(Pressed);
         Array.Clear(Released);
         Scroll = Vector2.zero;

@@ -243,6 +243,13 @@ public sealed class EngineHost : IDisposable
         EngineLoop.RequestCapture(path);
     }
 
+    /// <summary>Saves the final picture as a PNG when the application quits (window back end only).</summary>
+    public void RequestScreenshotAtExit(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        EngineLoop.RequestCaptureAtExit(path);
+    }
+
     /// <summary>True when the last requested screenshot was written.</summary>
     public bool LastScreenshotWritten => EngineLoop.LastCaptureSucceeded;
 

@@ -27,6 +27,7 @@ internal static class EngineLoop
     private static bool s_focusAnnounced;
     private static int s_startSignalFrame;
     private static string s_pendingCapture;
+    private static string s_exitCapture;
     private static bool s_lastCaptureOk;
 
     public static FrameStep CurrentStep { get; private set; } = FrameStep.None;
@@ -61,6 +62,7 @@ internal static class EngineLoop
         HasQuit = false;
         ExitCode = 0;
         s_pendingCapture = null;
+        s_exitCapture = null;
         s_lastCaptureOk = false;
         CurrentStep = FrameStep.None;
         bool sends = !string.IsNullOrEmpty(options.StartSignalObject) && !string.IsNullOrEmpty(options.StartSignalMethod);
@@ -90,6 +92,32 @@ internal static class EngineLoop
     /// <summary>Saves the next presented frame as a PNG (window back end only).</summary>
     public static void RequestCapture(string path) => s_pendingCapture = path;
 
+    /// <summary>Saves a PNG of the final picture when the application quits (window back end only).</summary>
+    public static void RequestCaptureAtExit(string path) => s_exitCapture = path;
+
+    // The world has not moved since the last frame, so drawing it once more gives the last picture.
+    private static void CaptureFinalFrame()
+    {
+        string path = s_exitCapture;
+        s_exitCapture = null;
+        if (path == null || !s_backend.HasWindow) return;
+        FrameStep previous = CurrentStep;
+        CurrentStep = FrameStep.Render;
+        s_backend.BeginFrame(ClearColor);
+        FrameHooks.RunBefore(FrameStep.Render);
+        FrameHooks.RunAfter(FrameStep.Render);
+        CurrentStep = FrameStep.GuiPass;
+        DrawList overlay = DrawList.Overlay;
+        overlay.Clear();
+        FrameHooks.RunBefore(FrameStep.GuiPass);
+        Lifecycle.RunOnGui();
+        FrameHooks.RunAfter(FrameStep.GuiPass);
+        if (overlay.Count > 0) s_backend.DrawOverlay(overlay);
+        s_lastCaptureOk = s_backend.Capture(path);
+        s_backend.EndFrame();
+        CurrentStep = previous;
+    }
+
     public static void Step(float dt)
     {
         if (HasQuit || s_backend == null) return;
@@ -104,8 +132,8 @@ internal static class EngineLoop
         s_backend.Pump(s_input, ref s_window);
         TestInput.ApplyTo(s_input);
         Input.Apply(s_input, MathF.Min(MathF.Max(dt, 0f), Time.maximumDeltaTime));
-        Screen.UpdateFromWindow(s_window.Width, s_window.Height);
         DeviceInfo.ApplyPending();
+        Screen.UpdateFromWindow(s_window.Width, s_window.Height);
         if (s_window.CloseRequested) RequestQuitFromPlatform();
         if (HandleQuit())
         {
@@ -287,6 +315,7 @@ internal static class EngineLoop
     {
         if (s_quitting) return;
         s_quitting = true;
+        CaptureFinalFrame();
         Lifecycle.Broadcast(BehaviourHooks.OnApplicationQuit);
         Application.RaiseQuitting();
         Application.isQuitting = true;
