@@ -455,6 +455,36 @@ namespace QV.Core
             }
         }
 
+        /// <summary>A copy of the record dictionary (name to file digest).</summary>
+        public Dictionary<string, string> RecordSnapshot()
+        {
+            lock (m_CacheRecordLock)
+            {
+                return new Dictionary<string, string>(m_MD5NameAndFileInfoMD5Dict, StringComparer.Ordinal);
+            }
+        }
+
+        /// <summary>Forgets every record, pending save and package entry, for a process that starts over (tests).</summary>
+        internal void ResetState()
+        {
+            Destroy();
+            lock (m_CacheRecordLock)
+            {
+                m_MD5NameAndFileInfoMD5Dict = new Dictionary<string, string>(StringComparer.Ordinal);
+                m_DeleteQueue.Clear();
+            }
+            lock (m_TotalByteLengthLock)
+            {
+                m_WriteFileInfoQueue.Clear();
+                m_ExistDic.Clear();
+                m_TotalByteLength = 0;
+            }
+            m_InPackageMD5NameAndFileInfoMD5Dict.Clear();
+            serverMD5Dict = null;
+            m_updateLastTime = 0f;
+            m_writeLastTime = 0f;
+        }
+
         private void OnEnterScene(string command)
         {
             if (!m_EnterSceneHandleFlag)

@@ -1,4 +1,5 @@
 using System.Text;
+using QV.Host;
 using Quorvane.Engine;
 
 namespace QV.Core

@@ -1,0 +1,118 @@
+using System.Diagnostics;
+using QV.Core;
+using Quorvane.Host.Tests.Support;
+
+namespace Quorvane.Host.Tests.Resources;
+
+/// <summary>
+/// A writer process stores and replaces cache files without pause and is killed at an arbitrary moment; the
+/// record it leaves must never name a file whose content does not carry the recorded digest.
+/// </summary>
+[Collection(ResourceCollection.Name)]
+public class CacheCrashTests
+{
+    private const string Entry = "cache-crash-writer";
+
+    [ChildProcessEntry(Entry)]
+    public static int WriteUntilKilled(string[] args)
+    {
+        ResourceScope.SetFolders(args[0]);
+        HostSettings.Current = HostSettings.Defaults();
+        var seed = int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture);
+        var cache = DownloadCacheManager.Instance;
+        cache.Init();
+        Console.Out.WriteLine("ready");
+        Console.Out.Flush();
+        var random = new Random(seed);
+        for (var i = 0; ; i++)
+        {
+            var name = (i % 3 == 0 ? "lua/" : "ui/") + "f" + random.Next(24);
+            var bytes = new byte[random.Next(1, 96 * 1024)];
+            random.NextBytes(bytes);
+            var digest = Md5.FileDigest(bytes);
+            if (i % 5 == 4)
+            {
+                cache.VerifyAndDelaySaveFile(bytes, PathManager.BaseInfoPath + name, name, digest);
+                cache.RunThread(i % 10 == 9);
+            }
+            else
+            {
+                cache.VerifyAndSaveFile(bytes, PathManager.BaseInfoPath + name, name, digest, i % 2 == 0);
+            }
+        }
+    }
+
+    [Fact]
+    public async Task AKilledWriterLeavesNoRecordPointingAtABadFile()
+    {
+        using var scope = new ResourceScope();
+        var random = new Random(12345);
+        var killedWithRecords = 0;
+        for (var round = 0; round < 5; round++)
+        {
+            using (var child = Start(scope.Root, round))
+            {
+                var ready = await child.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
+                if (ready != "ready")
+                {
+                    child.Kill(true);
+                    Assert.Fail("the writer did not start: " + ready + " " + await child.StandardError.ReadToEndAsync());
+                }
+                await Task.Delay(random.Next(60, 400));
+                child.Kill(true);
+                await child.WaitForExitAsync();
+            }
+
+            var onDisk = CacheTestData.ReadRecordFile(DownloadCacheManager.RecordPath);
+            foreach (var pair in onDisk)
+            {
+                AssertRecordedFileMatches(scope, pair.Key, pair.Value);
+            }
+            if (onDisk.Values.Any(d => d.Length == 16))
+            {
+                killedWithRecords++;
+            }
+
+            // The load path drops what it cannot vouch for and keeps the rest.
+            DownloadCacheManager.Instance.ResetState();
+            DownloadCacheManager.Instance.Init();
+            foreach (var pair in DownloadCacheManager.Instance.RecordSnapshot())
+            {
+                AssertRecordedFileMatches(scope, pair.Key, pair.Value);
+            }
+            Assert.Empty(Directory.GetFiles(scope.Cache + CachePathGuard.WritingFolderName));
+            DownloadCacheManager.Instance.Destroy();
+        }
+        Assert.True(killedWithRecords > 0, "no round got as far as recording a file");
+        Assert.Empty(Directory.GetFiles(scope.Root, "*", SearchOption.TopDirectoryOnly));
+    }
+
+    private static void AssertRecordedFileMatches(ResourceScope scope, string name, string digest)
+    {
+        if (digest.Length != 16)
+        {
+            // An empty digest marks a file being replaced, and a cut-off line names no whole digest: neither
+            // can match a lookup, which always asks with the manifest's 16 digits.
+            return;
+        }
+        var path = scope.Cache + name;
+        Assert.True(File.Exists(path), "record names a missing file " + name);
+        Assert.Equal(digest, Md5.FileDigest(File.ReadAllBytes(path)));
+    }
+
+    private static Process Start(string root, int seed)
+    {
+        var info = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        info.ArgumentList.Add("exec");
+        info.ArgumentList.Add(typeof(ChildProcess).Assembly.Location);
+        info.ArgumentList.Add(Entry);
+        info.ArgumentList.Add(root);
+        info.ArgumentList.Add(seed.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return Process.Start(info) ?? throw new InvalidOperationException("dotnet did not start");
+    }
+}

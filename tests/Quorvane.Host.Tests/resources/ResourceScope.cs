@@ -1,0 +1,109 @@
+using QV.Core;
+using Quorvane.Engine;
+
+namespace Quorvane.Host.Tests.Resources;
+
+/// <summary>
+/// A fresh install root for one test: package and persistent folders in a temporary directory, default
+/// settings, reset encoding flags and pairs, and the host's log sinks captured.
+/// </summary>
+public sealed class ResourceScope : IDisposable
+{
+    private readonly Action<object> oldLog = CustomDebug.Log;
+    private readonly Action<object> oldWarning = CustomDebug.LogWarning;
+    private readonly Action<object> oldError = CustomDebug.LogError;
+    private readonly string oldData = Application.dataPath;
+    private readonly string oldPersistent = Application.persistentDataPath;
+    private readonly string oldStreaming = Application.streamingAssetsPath;
+    private readonly object logLock = new object();
+
+    public ResourceScope(HostSettings settings = null)
+    {
+        Root = Path.Combine(Path.GetTempPath(), "qv-res-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Root);
+        SetFolders(Root);
+        HostSettings.Current = settings ?? HostSettings.Defaults();
+        ResetEncoding();
+        DownloadCacheManager.Instance.ResetState();
+        CustomDebug.Log = m => Add(Logs, m);
+        CustomDebug.LogWarning = m => Add(Warnings, m);
+        CustomDebug.LogError = m => Add(Errors, m);
+    }
+
+    public string Root { get; }
+    public string PackageFolder => Root + "/pkg";
+    public string Persistent => Root + "/persistent";
+    public string Cache => Persistent + "/res/";
+    public List<string> Logs { get; } = new List<string>();
+    public List<string> Warnings { get; } = new List<string>();
+    public List<string> Errors { get; } = new List<string>();
+
+    public string[] ErrorsSnapshot()
+    {
+        lock (logLock)
+        {
+            return Errors.ToArray();
+        }
+    }
+
+    /// <summary>Points the engine's folders at an install root with the usual layout.</summary>
+    public static void SetFolders(string root)
+    {
+        Application.dataPath = root + "/pkg";
+        Application.persistentDataPath = root + "/persistent";
+        Application.streamingAssetsPath = root + "/pkg/StreamingAssets";
+        Directory.CreateDirectory(root + "/pkg!/assets/res");
+        Directory.CreateDirectory(root + "/persistent");
+        PathManager.ResetCachedFolders();
+    }
+
+    public static void ResetEncoding()
+    {
+        Md5.NeedMD5 = false;
+        Md5.IsWebPlat = false;
+        AES.NeedAES = true;
+        AES.IsVestPackage = false;
+        AES.PackageVersionKey = string.Empty;
+        AES.ServerVersionKey = string.Empty;
+        AES.EncodeCode = EncodeCodeType.None;
+        AES.ServerRes = EncodeServerRes.Local;
+        AES.PlatType = EncodePlatType.Local;
+        LoadResPolicy.m_FromServerPair = null;
+        LoadResPolicy.m_InPackagePair = null;
+        LoadResPolicy.infoListReceivers = null;
+        LoadResPolicy.archiveListReceivers = null;
+        PathManager.CDNUrl = null;
+        Config.targetVersion = string.Empty;
+        Config.packageSetting = null;
+        Config.serverSetting = null;
+    }
+
+    public void Dispose()
+    {
+        DownloadCacheManager.Instance.ResetState();
+        CustomDebug.Log = oldLog;
+        CustomDebug.LogWarning = oldWarning;
+        CustomDebug.LogError = oldError;
+        Application.dataPath = oldData;
+        Application.persistentDataPath = oldPersistent;
+        Application.streamingAssetsPath = oldStreaming;
+        PathManager.ResetCachedFolders();
+        HostSettings.ResetCurrent();
+        ResetEncoding();
+        try
+        {
+            Directory.Delete(Root, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private void Add(List<string> list, object message)
+    {
+        lock (logLock)
+        {
+            list.Add(message?.ToString());
+        }
+    }
+}
