@@ -804,9 +804,23 @@ namespace QV.Core
         {
             var kept = new List<string>(order.Count);
             var dropped = 0;
-            foreach (var name in order)
+            var present = new bool[order.Count];
+            // One file-system query per name dominates the load of a large record; they are independent.
+            if (order.Count >= 4096)
             {
-                if (File.Exists(root + name))
+                Parallel.For(0, order.Count, i => present[i] = File.Exists(root + order[i]));
+            }
+            else
+            {
+                for (var i = 0; i < order.Count; i++)
+                {
+                    present[i] = File.Exists(root + order[i]);
+                }
+            }
+            for (var i = 0; i < order.Count; i++)
+            {
+                var name = order[i];
+                if (present[i])
                 {
                     kept.Add(name);
                 }

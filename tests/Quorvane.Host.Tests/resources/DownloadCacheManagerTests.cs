@@ -228,7 +228,7 @@ public class DownloadCacheManagerTests
         Cache.SaveFile(newBytes, scope.Cache + "n", "n", newDigest, false);
         Assert.True(Cache.VerifyAndDelaySaveFile(newBytes, scope.Cache + "n", "n", newDigest));
         Cache.RunThread(true);
-        CacheTestData.WaitUntil(() => Cache.PendingCount == 0, "the writer pass");
+        CacheTestData.WaitUntil(() => Cache.PendingByteLength == 0, "the writer pass");
 
         Assert.Equal(oldBytes, File.ReadAllBytes(scope.Cache + "n"));
         Assert.True(Cache.HaveCacheFile("n", oldDigest));
@@ -265,13 +265,15 @@ public class DownloadCacheManagerTests
         Assert.Equal(Enumerable.Range(0, 12).Sum(i => 10 + i), Cache.PendingByteLength);
 
         Cache.RunThread(false);
-        CacheTestData.WaitUntil(() => Cache.PendingCount == 2, "one batch of ten");
+        // The byte count drops only once a save is done, the queue count as soon as the writer takes it.
+        CacheTestData.WaitUntil(() => Cache.PendingByteLength == 20 + 21, "one batch of ten");
         CacheTestData.WaitUntil(() => CacheTestData.ReadRecordFile(DownloadCacheManager.RecordPath).Count == 10, "the flushed record");
+        Assert.Equal(2, Cache.PendingCount);
         Assert.True(Cache.HaveCacheFile("d9", digests[9]));
         Assert.False(Cache.HaveCacheFile("d10", digests[10]));
 
         NotificationManager.Instance.PostCommand(NoticeCommand.EnterOutDoor);
-        CacheTestData.WaitUntil(() => Cache.PendingCount == 0, "the rest");
+        CacheTestData.WaitUntil(() => Cache.PendingByteLength == 0, "the rest");
         Assert.True(Cache.HaveCacheFile("d11", digests[11]));
         Assert.Equal(0, Cache.PendingByteLength);
     }

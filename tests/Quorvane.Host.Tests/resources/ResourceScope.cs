@@ -1,5 +1,6 @@
 using QV.Core;
 using Quorvane.Engine;
+using Quorvane.Engine.Testing;
 
 namespace Quorvane.Host.Tests.Resources;
 
@@ -16,6 +17,7 @@ public sealed class ResourceScope : IDisposable
     private readonly string oldPersistent = Application.persistentDataPath;
     private readonly string oldStreaming = Application.streamingAssetsPath;
     private readonly object logLock = new object();
+    private readonly ILogSink oldSink = Debug.Sink;
 
     public ResourceScope(HostSettings settings = null)
     {
@@ -25,6 +27,7 @@ public sealed class ResourceScope : IDisposable
         HostSettings.Current = settings ?? HostSettings.Defaults();
         ResetEncoding();
         DownloadCacheManager.Instance.ResetState();
+        Debug.Sink = EngineLog;
         CustomDebug.Log = m => Add(Logs, m);
         CustomDebug.LogWarning = m => Add(Warnings, m);
         CustomDebug.LogError = m => Add(Errors, m);
@@ -34,6 +37,9 @@ public sealed class ResourceScope : IDisposable
     public string PackageFolder => Root + "/pkg";
     public string Persistent => Root + "/persistent";
     public string Cache => Persistent + "/res/";
+    /// <summary>What went to the engine's own log during the test.</summary>
+    public MemoryLogSink EngineLog { get; } = new MemoryLogSink();
+
     public List<string> Logs { get; } = new List<string>();
     public List<string> Warnings { get; } = new List<string>();
     public List<string> Errors { get; } = new List<string>();
@@ -81,6 +87,7 @@ public sealed class ResourceScope : IDisposable
     public void Dispose()
     {
         DownloadCacheManager.Instance.ResetState();
+        Debug.Sink = oldSink;
         CustomDebug.Log = oldLog;
         CustomDebug.LogWarning = oldWarning;
         CustomDebug.LogError = oldError;

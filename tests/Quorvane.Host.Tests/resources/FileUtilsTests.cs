@@ -1,0 +1,130 @@
+using QV.Core;
+
+namespace Quorvane.Host.Tests.Resources;
+
+[Collection(ResourceCollection.Name)]
+public class FileUtilsTests
+{
+    private static string Make(string path, string text = "x")
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path));
+        File.WriteAllText(path, text);
+        return path;
+    }
+
+    [Fact]
+    public void SeveralPatternsKeepExactExtensionsOnly()
+    {
+        using var scope = new ResourceScope();
+        var d = scope.Root + "/pics";
+        var png = Make(d + "/a.png");
+        Make(d + "/b.PNG");
+        var jpg = Make(d + "/sub/c.jpg");
+        Make(d + "/noext");
+        var found = FileUtils.GetAllFilesMultipleSearchPattern(d, new[] { "*.png", "*.jpg" }, SearchOption.AllDirectories);
+        Assert.Equal(new[] { jpg, png }.OrderBy(x => x), found.OrderBy(x => x));
+        Assert.Empty(FileUtils.GetAllFilesMultipleSearchPattern(d + "/missing", new[] { "*.png" }, SearchOption.AllDirectories));
+        Assert.True(scope.EngineLog.Contains(Quorvane.Engine.LogType.Error, "文件夹不存在:" + d + "/missing"));
+    }
+
+    [Fact]
+    public void CopyDirectorySkipsManifestsAtEveryLevel()
+    {
+        using var scope = new ResourceScope();
+        var s = scope.Root + "/src";
+        Make(s + "/a.txt", "a");
+        Make(s + "/a.manifest");
+        Make(s + "/deep/b.txt", "b");
+        Make(s + "/deep/b.txt.manifest");
+        Make(scope.Root + "/dst/a.txt", "old");
+        FileUtils.CopyDirectory(s, scope.Root + "/dst");
+        Assert.Equal("a", File.ReadAllText(scope.Root + "/dst/a.txt"));
+        Assert.Equal("b", File.ReadAllText(scope.Root + "/dst/deep/b.txt"));
+        Assert.Empty(Directory.GetFiles(scope.Root + "/dst", "*.manifest", SearchOption.AllDirectories));
+        FileUtils.CopyDirectory(scope.Root + "/none", scope.Root + "/dst2");
+        Assert.False(Directory.Exists(scope.Root + "/dst2"));
+    }
+
+    [Fact]
+    public void ForceDeleteDirectoryEmptiesButKeepsTheTopFolder()
+    {
+        using var scope = new ResourceScope();
+        var d = scope.Root + "/del";
+        Make(d + "/a");
+        Make(d + "/x/y/z");
+        FileUtils.ForceDeleteDirectory(d);
+        Assert.True(Directory.Exists(d));
+        Assert.Empty(Directory.GetFileSystemEntries(d));
+    }
+
+    [Fact]
+    public void RealPathPrefersThePersistentCopyOfTheLowerCasedNameWithoutBlanks()
+    {
+        using var scope = new ResourceScope();
+        Assert.Equal(scope.Root + "/pkg/StreamingAssets/res/ui/mainview.txt", FileUtils.GetFileRealPath("UI/Main View.txt"));
+        Assert.Null(FileUtils.TryGetFileRealPath("UI/Main View.txt"));
+        Make(scope.Root + "/pkg/StreamingAssets/res/ui/mainview.txt");
+        Assert.Equal(scope.Root + "/pkg/StreamingAssets/res/ui/mainview.txt", FileUtils.TryGetFileRealPath("UI/Main View.txt"));
+        Make(scope.Persistent + "/res/ui/mainview.txt");
+        Assert.Equal(scope.Persistent + "/res/ui/mainview.txt", FileUtils.GetFileRealPath("UI/Main View.txt"));
+        Assert.Equal(scope.Persistent + "/res/ui/mainview.txt", FileUtils.TryGetFileRealPath("UI/Main View.txt"));
+        Assert.Null(FileUtils.TryGetFileRealPath(""));
+    }
+
+    [Fact]
+    public void CdnPathIsLowerCasedWhole()
+    {
+        using var scope = new ResourceScope();
+        PathManager.CDNUrl = "https://127.0.0.1/CDN";
+        Config.targetVersion = "V1.0";
+        Assert.Equal("https://127.0.0.1/cdn/v1.0/hot/res/ui/abc.png", FileUtils.GetCDNPath("UI/A bc.png"));
+    }
+
+    [Fact]
+    public void CreateFileReplacesAndReadsBack()
+    {
+        using var scope = new ResourceScope();
+        FileUtils.CreateFile(scope.Root + "/out", "a.txt", "旧");
+        FileUtils.CreateFile(scope.Root + "/out", "a.txt", "新文本");
+        Assert.Equal("新文本", FileUtils.GetFileText(scope.Root + "/out/a.txt"));
+        FileUtils.CreateFile(scope.Root + "/out", "b.bin", new byte[] { 1, 2 });
+        Assert.Equal(new byte[] { 1, 2 }, FileUtils.GetFileBytes(scope.Root + "/out/b.bin"));
+        Assert.Null(FileUtils.GetFileBytes(scope.Root + "/out/none"));
+        Assert.True(scope.EngineLog.Contains(Quorvane.Engine.LogType.Error, "FileUtils.GetFileBytes(string path) can't find file:" + scope.Root + "/out/none"));
+        Assert.Null(FileUtils.GetFileText(scope.Root + "/out/none"));
+        Assert.Empty(FileUtils.GetFiles(scope.Root + "/none", "*"));
+    }
+
+    [Theory]
+    [InlineData("a/b\\c", "a/b/c")]
+    [InlineData(null, null)]
+    public void PathFormatTurnsBackslashesIntoSlashes(string path, string expected)
+    {
+        Assert.Equal(expected, FileUtils.OrvexPathFormat(path));
+    }
+
+    [Fact]
+    public void PathContainmentTests()
+    {
+        Assert.True(FileUtils.IsInPath("ui/login/view", "login"));
+        Assert.False(FileUtils.IsInPaths("ui/login/view", Array.Empty<string>()));
+        Assert.True(FileUtils.IsInPaths("ui/login/view", new[] { "x", "view" }));
+    }
+
+    [Theory]
+    [InlineData("loadImg/a.png", true)]
+    [InlineData("../outside.png", false)]
+    [InlineData("loadImg/../../outside.png", false)]
+    [InlineData("/tmp/outside.png", false)]
+    public void SaveToolWritesOnlyInsideTheCacheFolder(string name, bool written)
+    {
+        using var scope = new ResourceScope();
+        var before = Directory.GetFiles(scope.Root, "*", SearchOption.AllDirectories).Length;
+        SaveTool.WriteFileToLocal(new byte[] { 1, 2, 3 }, name, false);
+        var after = Directory.GetFiles(scope.Root, "*", SearchOption.AllDirectories).Length;
+        Assert.Equal(written ? before + 1 : before, after);
+        Assert.Equal(written, File.Exists(scope.Cache + name));
+        Assert.Equal(written ? 0 : 1, scope.Errors.Count);
+        Assert.False(File.Exists("/tmp/outside.png"));
+    }
+}
