@@ -1,6 +1,7 @@
 using System.Text;
 using QV.Host;
 using Quorvane.Engine;
+using Quorvane.Engine.Assets;
 
 namespace QV.Core
 {
@@ -10,8 +11,6 @@ namespace QV.Core
     /// </summary>
     public class FileUtils
     {
-        private const string JarPrefix = "jar:file://";
-
         public FileUtils()
         {
         }
@@ -52,6 +51,24 @@ namespace QV.Core
                 Debug.LogError("FileUtils.GetFileText(string path) can't read file:" + path + " " + e.Message);
                 return null;
             }
+        }
+
+        /// <summary>The text of the text asset bundleName in the bundle file at path (the bundle stays open), or null (logged).</summary>
+        public static string GetAssetBundleText(string path, string bundleName)
+        {
+            var bundle = string.IsNullOrEmpty(path) ? null : AssetBundle.LoadFromFile(path);
+            if (bundle == null)
+            {
+                Debug.LogError("FileUtils.GetAssetBundleText(string path) can't find file:" + path);
+                return null;
+            }
+            var asset = bundleName == null ? null : bundle.LoadAsset<TextAsset>(bundleName);
+            if (asset == null)
+            {
+                Debug.LogError("FileUtils.GetAssetBundleText(string path) can't find bundle:" + path + " bundleName:" + bundleName);
+                return null;
+            }
+            return asset.text;
         }
 
         /// <summary>Files of the folder matching the pattern, this folder only; empty when the folder cannot be listed.</summary>
@@ -156,7 +173,7 @@ namespace QV.Core
                 return persistent;
             }
             var streaming = Application.streamingAssetsPath + "/" + AppConst.BuildResourcesDir + p;
-            return File.Exists(LocalFile(streaming)) ? streaming : null;
+            return File.Exists(LocalUrl.Resolve(streaming) ?? streaming) ? streaming : null;
         }
 
         /// <summary>The content-network address of a hot-update file, lower-cased whole.</summary>
@@ -275,8 +292,6 @@ namespace QV.Core
         }
 
         private static string Normalise(string path) => path.Replace(" ", string.Empty).ToLowerInvariant();
-
-        private static string LocalFile(string address) => address.StartsWith(JarPrefix, StringComparison.Ordinal) ? address.Substring(JarPrefix.Length) : address;
 
         private static string[] List(Func<string[]> list, string operation, string path)
         {

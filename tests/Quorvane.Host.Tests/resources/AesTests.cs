@@ -3,7 +3,7 @@ using QV.Core;
 
 namespace Quorvane.Host.Tests.Resources;
 
-[Collection(ResourceCollection.Name)]
+[Collection(EngineCollection.Name)]
 public class AesTests
 {
     // script.lua.aes:       openssl enc -aes-128-cbc -K hex("qmrtwlzkpnhvxsjg") -iv 7e3a0c95d1f84b26e09c5a73b2d18f64

@@ -8,7 +8,7 @@ namespace Quorvane.Host.Tests.Resources;
 /// A writer process stores and replaces cache files without pause and is killed at an arbitrary moment; the
 /// record it leaves must never name a file whose content does not carry the recorded digest.
 /// </summary>
-[Collection(ResourceCollection.Name)]
+[Collection(EngineCollection.Name)]
 public class CacheCrashTests
 {
     private const string Entry = "cache-crash-writer";

@@ -3,7 +3,7 @@ using QV.Core;
 
 namespace Quorvane.Host.Tests.Resources;
 
-[Collection(ResourceCollection.Name)]
+[Collection(EngineCollection.Name)]
 public class DownloadCacheManagerTests
 {
     private static DownloadCacheManager Cache => DownloadCacheManager.Instance;

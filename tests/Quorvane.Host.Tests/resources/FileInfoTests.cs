@@ -2,7 +2,7 @@ using QV.Core;
 
 namespace Quorvane.Host.Tests.Resources;
 
-[Collection(ResourceCollection.Name)]
+[Collection(EngineCollection.Name)]
 public class FileInfoTests
 {
     private const string Manifest = @"{

@@ -2,7 +2,7 @@ using QV.Core;
 
 namespace Quorvane.Host.Tests.Resources;
 
-[Collection(ResourceCollection.Name)]
+[Collection(EngineCollection.Name)]
 public class FileUtilsTests
 {
     private static string Make(string path, string text = "x")
@@ -93,6 +93,31 @@ public class FileUtilsTests
         Assert.True(scope.EngineLog.Contains(Quorvane.Engine.LogType.Error, "FileUtils.GetFileBytes(string path) can't find file:" + scope.Root + "/out/none"));
         Assert.Null(FileUtils.GetFileText(scope.Root + "/out/none"));
         Assert.Empty(FileUtils.GetFiles(scope.Root + "/none", "*"));
+    }
+
+    [Fact]
+    public void BundleTextIsReadFromTheNamedTextAsset()
+    {
+        using var scope = new ResourceScope();
+        var path = scope.Root + "/t.orvex3d";
+        using (var archive = new System.IO.Compression.ZipArchive(File.Create(path), System.IO.Compression.ZipArchiveMode.Create))
+        {
+            using (var index = new StreamWriter(archive.CreateEntry("bundle.json").Open()))
+            {
+                index.Write("{\"format\":\"qvb\",\"version\":1,\"name\":\"t\",\"assets\":[{\"name\":\"tips.txt\",\"path\":\"a/0\",\"type\":\"TextAsset\"}]}");
+            }
+            using (var text = new StreamWriter(archive.CreateEntry("a/0").Open()))
+            {
+                text.Write("提示");
+            }
+        }
+        Assert.Equal("提示", FileUtils.GetAssetBundleText(path, "tips.txt"));
+        Assert.Equal("提示", FileUtils.GetAssetBundleText(path, "tips.txt"));
+        Assert.Null(FileUtils.GetAssetBundleText(path, "other"));
+        Assert.True(scope.EngineLog.Contains(Quorvane.Engine.LogType.Error, "FileUtils.GetAssetBundleText(string path) can't find bundle:" + path + " bundleName:other"));
+        Assert.Null(FileUtils.GetAssetBundleText(scope.Root + "/none", "tips.txt"));
+        Assert.True(scope.EngineLog.Contains(Quorvane.Engine.LogType.Error, "FileUtils.GetAssetBundleText(string path) can't find file:" + scope.Root + "/none"));
+        Quorvane.Engine.Assets.AssetBundle.UnloadAll(true);
     }
 
     [Theory]

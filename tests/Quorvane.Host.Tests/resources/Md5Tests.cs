@@ -3,7 +3,7 @@ using QV.Core;
 
 namespace Quorvane.Host.Tests.Resources;
 
-[Collection(ResourceCollection.Name)]
+[Collection(EngineCollection.Name)]
 public class Md5Tests
 {
     // Digests below were made with: printf '%s' TEXT | md5sum   and   md5sum FILE

@@ -4,7 +4,7 @@ using Quorvane.Engine;
 
 namespace Quorvane.Host.Tests.Resources;
 
-[Collection(ResourceCollection.Name)]
+[Collection(EngineCollection.Name)]
 public class SDKInterfaceHelpTests
 {
     [Fact]
