@@ -22,26 +22,28 @@ public static class Program
         CustomDebug.Log = _ => { };
         try
         {
-            SetFolders(root);
-            RecordLoadAndLookup(entries);
-            SetFolders(root + "-w");
-            WriteThroughput(root + "-w", files, fileKiB * 1024);
+            using (StartEngine(root))
+            {
+                RecordLoadAndLookup(entries);
+            }
+            using (StartEngine(root + "-w"))
+            {
+                WriteThroughput(root + "-w", files, fileKiB * 1024);
+            }
         }
         finally
         {
-            DownloadCacheManager.Instance.Destroy();
             TryDelete(root);
             TryDelete(root + "-w");
         }
         return 0;
     }
 
-    private static void SetFolders(string root)
+    private static EngineHost StartEngine(string root)
     {
-        Application.dataPath = root + "/pkg";
-        Application.persistentDataPath = root + "/persistent";
-        Application.streamingAssetsPath = root + "/pkg/StreamingAssets";
-        Directory.CreateDirectory(root + "/persistent/res");
+        var host = EngineHost.Create(new EngineOptions { Headless = true, Root = root, ConsoleLog = false, LogFile = "" });
+        Directory.CreateDirectory(PathManager.BaseInfoPath);
+        return host;
     }
 
     private static void RecordLoadAndLookup(int entries)

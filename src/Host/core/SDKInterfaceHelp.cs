@@ -20,6 +20,8 @@ namespace QV.Host
         private const string DefaultCurrency = "CNY";
         private const string PackageArea = "main_area";
 
+        private static FakeActivity answersGivenTo;
+
         public SDKInterfaceHelp()
         {
         }
@@ -245,7 +247,16 @@ namespace QV.Host
             return Md5.GetResInfoMd5(sb.ToString());
         }
 
-        private static AndroidObject CurrentActivity() =>
-            new AndroidClass(AndroidPlayer.ClassName).GetStatic<AndroidObject>("currentActivity");
+        private static AndroidObject CurrentActivity()
+        {
+            // The desktop platform layer answers from this installation's settings: hand them over once per activity.
+            var desktop = FakeActivity.Current;
+            if (desktop != null && !ReferenceEquals(desktop, answersGivenTo))
+            {
+                HostSettings.Current.ApplyTo(desktop);
+                answersGivenTo = desktop;
+            }
+            return new AndroidClass(AndroidPlayer.ClassName).GetStatic<AndroidObject>(AndroidPlayer.CurrentActivityField);
+        }
     }
 }

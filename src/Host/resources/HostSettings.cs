@@ -2,6 +2,8 @@ using System.Collections;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Quorvane.Engine;
+using Quorvane.Engine.Platform;
 
 namespace QV.Core
 {
@@ -42,8 +44,12 @@ namespace QV.Core
                 {
                     if (current == null)
                     {
-                        var folder = packageFolderSource?.Invoke();
-                        current = Load(folder == null ? null : Path.Combine(folder, FileName), Environment.GetEnvironmentVariables());
+                        var folder = packageFolderSource != null ? packageFolderSource() : Application.dataPath;
+                        current = Load(string.IsNullOrEmpty(folder) ? null : Path.Combine(folder, FileName), Environment.GetEnvironmentVariables());
+                        foreach (var problem in current.Problems)
+                        {
+                            CustomDebug.LogWarning("[设置] " + problem);
+                        }
                     }
                     return current;
                 }
@@ -58,7 +64,7 @@ namespace QV.Core
             }
         }
 
-        /// <summary>Where <see cref="Current"/> looks for its file when it is first loaded (the package folder).</summary>
+        /// <summary>Where <see cref="Current"/> looks for its file when it is first loaded; the package folder unless set.</summary>
         public static void SetPackageFolderSource(Func<string> source)
         {
             lock (currentLock)
@@ -190,6 +196,44 @@ namespace QV.Core
             return values.TryGetValue(definition.Key, out var value) ? value : definition.DefaultValue;
         }
 
+        /// <summary>Whether the file or the environment gave this key a value (else it has its default).</summary>
+        public bool IsSet(string key)
+        {
+            ArgumentNullException.ThrowIfNull(key, nameof(key));
+            return HostSettingKeys.TryGet(key, out var definition) && values.ContainsKey(definition.Key);
+        }
+
+        /// <summary>
+        /// Makes the desktop platform layer's activity answer with the values this installation sets (package
+        /// name, platform number, channel, inner flag, version code, country, currency, brightness); answers
+        /// for values left at their defaults stay as the activity has them.
+        /// </summary>
+        public void ApplyTo(FakeActivity activity)
+        {
+            ArgumentNullException.ThrowIfNull(activity, nameof(activity));
+            Answer(activity, HostSettingKeys.PackageName, "getPackageName", PackageName);
+            Answer(activity, HostSettingKeys.GamePkg, "getGamePkg", GamePkg);
+            Answer(activity, HostSettingKeys.PlatformId, "getPlatformId", PlatformId);
+            Answer(activity, HostSettingKeys.ChannelId, "getChannelId", ChannelId);
+            Answer(activity, HostSettingKeys.IsInner, "GetIsInner", IsInner);
+            Answer(activity, HostSettingKeys.VersionCode, "getVersionCode", VersionCode);
+            Answer(activity, HostSettingKeys.LocalCountry, "getLocalCountry", LocalCountry);
+            Answer(activity, HostSettingKeys.LocalCurrency, "getLocalCurrency", LocalCurrency);
+            if (IsSet(HostSettingKeys.ScreenBrightness))
+            {
+                var brightness = ScreenBrightness;
+                activity.Set("GetScreenBrightnessN", _ => brightness);
+                activity.Set("SetScreenBrightnessN", args =>
+                {
+                    if (args.Length > 0 && args[0] is IConvertible value)
+                    {
+                        brightness = value.ToSingle(CultureInfo.InvariantCulture);
+                    }
+                    return null;
+                });
+            }
+        }
+
         /// <summary>Every value, secrets shown only as "(set)".</summary>
         public override string ToString()
         {
@@ -206,6 +250,14 @@ namespace QV.Core
                 sb.Append(definition.Secret ? "(set)" : Text(definition.Key));
             }
             return sb.Append(')').ToString();
+        }
+
+        private void Answer(FakeActivity activity, string key, string method, object value)
+        {
+            if (IsSet(key))
+            {
+                activity.SetAnswer(method, value);
+            }
         }
 
         private string HostOrDev(string key)

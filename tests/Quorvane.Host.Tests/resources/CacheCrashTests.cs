@@ -16,7 +16,7 @@ public class CacheCrashTests
     [ChildProcessEntry(Entry)]
     public static int WriteUntilKilled(string[] args)
     {
-        ResourceScope.SetFolders(args[0]);
+        using var engine = ResourceScope.StartEngine(args[0]);
         HostSettings.Current = HostSettings.Defaults();
         var seed = int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture);
         var cache = DownloadCacheManager.Instance;
@@ -43,7 +43,7 @@ public class CacheCrashTests
     }
 
     [Fact]
-    public async Task AKilledWriterLeavesNoRecordPointingAtABadFile()
+    public void AKilledWriterLeavesNoRecordPointingAtABadFile()
     {
         using var scope = new ResourceScope();
         var random = new Random(12345);
@@ -51,16 +51,14 @@ public class CacheCrashTests
         for (var round = 0; round < 5; round++)
         {
             using (var child = Start(scope.Root, round))
+            using (new Timer(_ => child.Kill(true), null, 60_000, Timeout.Infinite))
             {
-                var ready = await child.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
-                if (ready != "ready")
-                {
-                    child.Kill(true);
-                    Assert.Fail("the writer did not start: " + ready + " " + await child.StandardError.ReadToEndAsync());
-                }
-                await Task.Delay(random.Next(60, 400));
+                // The engine is main-thread only, so this test stays on its thread and blocks instead of awaiting.
+                var ready = child.StandardOutput.ReadLine();
+                Assert.True(ready == "ready", "the writer did not start: " + ready);
+                Thread.Sleep(random.Next(60, 400));
                 child.Kill(true);
-                await child.WaitForExitAsync();
+                child.WaitForExit();
             }
 
             var onDisk = CacheTestData.ReadRecordFile(DownloadCacheManager.RecordPath);
@@ -84,7 +82,8 @@ public class CacheCrashTests
             DownloadCacheManager.Instance.Destroy();
         }
         Assert.True(killedWithRecords > 0, "no round got as far as recording a file");
-        Assert.Empty(Directory.GetFiles(scope.Root, "*", SearchOption.TopDirectoryOnly));
+        // Nothing was written beside the persistent folder.
+        Assert.DoesNotContain(Directory.GetFiles(scope.Root, "*", SearchOption.TopDirectoryOnly), f => !f.EndsWith("settings.json", StringComparison.Ordinal));
     }
 
     private static void AssertRecordedFileMatches(ResourceScope scope, string name, string digest)

@@ -279,6 +279,42 @@ public class DownloadCacheManagerTests
     }
 
     [Fact]
+    public void TheTickWakesTheWriterEveryTwoSecondsForTenAndAtOnceForAllPastTenMebibytes()
+    {
+        using var scope = new ResourceScope();
+        Cache.Init();
+        for (var i = 0; i < 12; i++)
+        {
+            var bytes = CacheTestData.Content(200 + i, 100);
+            Assert.True(Cache.VerifyAndDelaySaveFile(bytes, scope.Cache + "t" + i, "t" + i, CacheTestData.Digest(bytes)));
+        }
+        // The writer only runs when the tick wakes it, so "nothing written yet" is exact, not a race.
+        for (var frame = 0; frame < 7; frame++)
+        {
+            scope.Engine.Step(0.25f);
+            Cache.Update();
+        }
+        Assert.Equal(12, Cache.PendingCount);
+        scope.Engine.Step(0.25f);
+        Cache.Update();
+        CacheTestData.WaitUntil(() => Cache.PendingByteLength == 200, "the batch at two seconds");
+        Assert.Equal(2, Cache.PendingCount);
+
+        var big = CacheTestData.Content(300, 10 * 1024 * 1024);
+        Assert.True(Cache.VerifyAndDelaySaveFile(big, scope.Cache + "big", "big", CacheTestData.Digest(big)));
+        for (var frame = 0; frame < 3; frame++)
+        {
+            scope.Engine.Step(0.25f);
+            Cache.Update();
+        }
+        Assert.Equal(3, Cache.PendingCount);
+        scope.Engine.Step(0.25f);
+        Cache.Update();
+        CacheTestData.WaitUntil(() => Cache.PendingByteLength == 0, "every pending file once ten mebibytes wait");
+        Assert.True(Cache.HaveCacheFile("big", CacheTestData.Digest(big)));
+    }
+
+    [Fact]
     public void EnteringTheOutdoorSceneDeletesSupersededVersions()
     {
         using var scope = new ResourceScope();

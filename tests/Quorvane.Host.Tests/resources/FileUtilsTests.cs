@@ -61,10 +61,13 @@ public class FileUtilsTests
     public void RealPathPrefersThePersistentCopyOfTheLowerCasedNameWithoutBlanks()
     {
         using var scope = new ResourceScope();
-        Assert.Equal(scope.Root + "/pkg/StreamingAssets/res/ui/mainview.txt", FileUtils.GetFileRealPath("UI/Main View.txt"));
+        // On the phone the streaming assets are inside the package: "jar:file://" + package + "!/assets".
+        var streaming = Quorvane.Engine.Application.streamingAssetsPath + "/res/ui/mainview.txt";
+        Assert.Equal("jar:file://" + scope.Root + "/pkg!/assets/res/ui/mainview.txt", streaming);
+        Assert.Equal(streaming, FileUtils.GetFileRealPath("UI/Main View.txt"));
         Assert.Null(FileUtils.TryGetFileRealPath("UI/Main View.txt"));
-        Make(scope.Root + "/pkg/StreamingAssets/res/ui/mainview.txt");
-        Assert.Equal(scope.Root + "/pkg/StreamingAssets/res/ui/mainview.txt", FileUtils.TryGetFileRealPath("UI/Main View.txt"));
+        Make(scope.Root + "/pkg!/assets/res/ui/mainview.txt");
+        Assert.Equal(streaming, FileUtils.TryGetFileRealPath("UI/Main View.txt"));
         Make(scope.Persistent + "/res/ui/mainview.txt");
         Assert.Equal(scope.Persistent + "/res/ui/mainview.txt", FileUtils.GetFileRealPath("UI/Main View.txt"));
         Assert.Equal(scope.Persistent + "/res/ui/mainview.txt", FileUtils.TryGetFileRealPath("UI/Main View.txt"));

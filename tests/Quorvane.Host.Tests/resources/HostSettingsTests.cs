@@ -103,3 +103,19 @@ public class HostSettingsTests : IDisposable
         Assert.Equal("QV_AES_IV", iv.EnvironmentName);
     }
 }
+
+[Collection(EngineCollection.Name)]
+public class HostSettingsCurrentTests
+{
+    [Fact]
+    public void CurrentIsReadFromThePackageFolderAndItsProblemsAreLogged()
+    {
+        using var scope = new ResourceScope();
+        File.WriteAllText(scope.PackageFolder + "/" + HostSettings.FileName, "{ \"DevServicePort\": 9444, \"AesKey\": \"too-short\" }");
+        HostSettings.ResetCurrent();
+        Assert.Equal(9444, HostSettings.Current.DevServicePort);
+        Assert.Equal(HostSettings.Defaults().AesKey, HostSettings.Current.AesKey);
+        Assert.Single(scope.Warnings);
+        Assert.DoesNotContain("too-short", scope.Warnings[0]);
+    }
+}

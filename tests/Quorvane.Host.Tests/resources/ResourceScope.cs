@@ -13,9 +13,7 @@ public sealed class ResourceScope : IDisposable
     private readonly Action<object> oldLog = CustomDebug.Log;
     private readonly Action<object> oldWarning = CustomDebug.LogWarning;
     private readonly Action<object> oldError = CustomDebug.LogError;
-    private readonly string oldData = Application.dataPath;
-    private readonly string oldPersistent = Application.persistentDataPath;
-    private readonly string oldStreaming = Application.streamingAssetsPath;
+    private readonly EngineHost engine;
     private readonly object logLock = new object();
     private readonly ILogSink oldSink = Debug.Sink;
 
@@ -23,7 +21,7 @@ public sealed class ResourceScope : IDisposable
     {
         Root = Path.Combine(Path.GetTempPath(), "qv-res-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Root);
-        SetFolders(Root);
+        engine = StartEngine(Root);
         HostSettings.Current = settings ?? HostSettings.Defaults();
         ResetEncoding();
         DownloadCacheManager.Instance.ResetState();
@@ -52,15 +50,16 @@ public sealed class ResourceScope : IDisposable
         }
     }
 
-    /// <summary>Points the engine's folders at an install root with the usual layout.</summary>
-    public static void SetFolders(string root)
+    /// <summary>The engine, headless, with its folders under an install root of the usual layout.</summary>
+    public EngineHost Engine => engine;
+
+    /// <summary>Starts a headless engine whose install root is root (package in pkg/, persistent folder in persistent/).</summary>
+    public static EngineHost StartEngine(string root)
     {
-        Application.dataPath = root + "/pkg";
-        Application.persistentDataPath = root + "/persistent";
-        Application.streamingAssetsPath = root + "/pkg/StreamingAssets";
+        var host = EngineHost.Create(new EngineOptions { Headless = true, Root = root, ConsoleLog = false, LogFile = "" });
         Directory.CreateDirectory(root + "/pkg!/assets/res");
-        Directory.CreateDirectory(root + "/persistent");
         PathManager.ResetCachedFolders();
+        return host;
     }
 
     public static void ResetEncoding()
@@ -91,9 +90,7 @@ public sealed class ResourceScope : IDisposable
         CustomDebug.Log = oldLog;
         CustomDebug.LogWarning = oldWarning;
         CustomDebug.LogError = oldError;
-        Application.dataPath = oldData;
-        Application.persistentDataPath = oldPersistent;
-        Application.streamingAssetsPath = oldStreaming;
+        engine.Dispose();
         PathManager.ResetCachedFolders();
         HostSettings.ResetCurrent();
         ResetEncoding();

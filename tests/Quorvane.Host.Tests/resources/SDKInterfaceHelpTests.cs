@@ -55,6 +55,26 @@ public class SDKInterfaceHelpTests
     }
 
     [Fact]
+    public void TheDesktopPlatformLayerAnswersFromTheInstallationSettings()
+    {
+        var settings = HostSettings.FromValues(new Dictionary<string, string>
+        {
+            ["PlatformId"] = "9007", ["ChannelId"] = "301", ["ScreenBrightness"] = "0.4", ["VersionCode"] = "27",
+            ["ApiHost9007"] = "127.0.0.1:9100",
+        });
+        using var scope = new ResourceScope(settings);
+        Assert.Equal("9007", SDKInterfaceHelp.GetPlatform());
+        Assert.Equal("301", SDKInterfaceHelp.GetChannel());
+        Assert.Equal("CN", SDKInterfaceHelp.GetLocalCountry());
+        Assert.Equal("27.0.0", SDKInterfaceHelp.GetVersionCode());
+        Assert.Equal(0.4f, SDKInterfaceHelp.GetScreenBrightness());
+        SDKInterfaceHelp.SetScreenBrightness(0.7f);
+        Assert.Equal(0.7f, SDKInterfaceHelp.GetScreenBrightness());
+        Assert.Equal("https://127.0.0.1:9100", SDKInterfaceHelp.GetDKMPHPPort());
+        Assert.Equal(2, Quorvane.Engine.Platform.FakeActivity.Current.CallCount("getPlatformId"));
+    }
+
+    [Fact]
     public void VersionCodeGetsTwoZeroParts()
     {
         using var scope = new ResourceScope();
