@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text;
-using System.Web;
 using QV.Core;
 using Quorvane.Engine;
 using Quorvane.Engine.Platform;
@@ -223,8 +222,35 @@ namespace QV.Host
             _ => PathManager.PHPAddress,
         };
 
-        /// <summary>The text form-URL-encoded as UTF-8.</summary>
-        public static string EscapeURL(string text) => text == null ? null : HttpUtility.UrlEncode(text, Encoding.UTF8);
+        /// <summary>
+        /// The text form-URL-encoded as UTF-8, as the web requests encode form fields: letters, digits and
+        /// "-_.*" kept, a blank as "+", every other byte as "%XX" in upper-case hexadecimal.
+        /// </summary>
+        public static string EscapeURL(string text)
+        {
+            if (text == null)
+            {
+                return null;
+            }
+            var sb = new StringBuilder(text.Length * 2);
+            foreach (var b in Encoding.UTF8.GetBytes(text))
+            {
+                var c = (char)b;
+                if (char.IsAsciiLetterOrDigit(c) || c == '-' || c == '_' || c == '.' || c == '*')
+                {
+                    sb.Append(c);
+                }
+                else if (c == ' ')
+                {
+                    sb.Append('+');
+                }
+                else
+                {
+                    sb.Append('%').Append(b.ToString("X2", CultureInfo.InvariantCulture));
+                }
+            }
+            return sb.ToString();
+        }
 
         /// <summary>
         /// The request signature of a field set: the keys in ordinal order, each directly followed by its value,

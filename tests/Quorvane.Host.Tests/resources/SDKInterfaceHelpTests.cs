@@ -143,7 +143,8 @@ public class SDKInterfaceHelpTests
         Assert.Equal(0, SDKInterfaceHelp.AQYSDK_Pay(1, "", "", ""));
         Assert.Null(SDKInterfaceHelp.PC360BD_CallNative("x"));
         Assert.Equal(string.Empty, SDKInterfaceHelp.GetDeviceLanguage());
-        Assert.Equal("a+b%26c%3d%e4%bd%a0", SDKInterfaceHelp.EscapeURL("a b&c=你").ToLowerInvariant());
+        Assert.Equal("a+b%26c%3D%E4%BD%A0-_.*%21%7E", SDKInterfaceHelp.EscapeURL("a b&c=你-_.*!~"));
+        Assert.Null(SDKInterfaceHelp.EscapeURL(null));
         Assert.Equal(DeviceInfo.deviceModel + "_" + DeviceInfo.deviceUniqueIdentifier, SDKInterfaceHelp.GetDeviceIDInfo());
     }
 }
