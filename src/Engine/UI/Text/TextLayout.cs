@@ -1,0 +1,420 @@
+namespace Quorvane.Engine.UI;
+
+/// <summary>
+/// Lays out text in a box: rich tags, fonts with fallbacks, line breaks at spaces and between CJK
+/// characters (closing punctuation is kept off the start of a line), alignment, wrapping and
+/// truncation. Glyphs missing from the atlases are rasterised in one call per atlas. Main thread.
+/// </summary>
+public static class TextLayout
+{
+    private const float Epsilon = 0.01f;
+
+    private const string Closing = ",.!?;:)]}%、。，．！？；：）」』】〉》〕〗〙〛”’…ー々〆ゝゞァィゥェォッャュョヮヵヶぁぃぅぇぉっゃゅょゎ";
+    private const string Opening = "([{（「『【〈《〔〖〘〚“‘";
+
+    /// <summary>Lays out <paramref name="text"/> with <paramref name="settings"/>.</summary>
+    public static TextLayoutResult Generate(string text, TextLayoutSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        EngineThread.Assert("TextLayout.Generate");
+        text ??= string.Empty;
+        var baseFont = Object.Alive(settings.font) ? settings.font : Font.Default;
+        var chain = Chain(baseFont);
+        var baseSize = Math.Max(1, settings.fontSize);
+        var items = RichTextParser.Parse(text, settings.richText, baseSize, settings.fontStyle, settings.color);
+        var n = items.Count;
+        var atlases = new GlyphAtlas[n];
+        var glyphCode = new int[n];
+        var requests = new Dictionary<GlyphAtlas, List<int>>();
+        for (var k = 0; k < n; k++)
+        {
+            var it = items[k];
+            var cp = it.Kind == TextItemKind.Char ? (it.Codepoint == '\t' ? ' ' : it.Codepoint) : -1;
+            var font = baseFont;
+            if (cp >= 32 || cp == ' ')
+            {
+                foreach (var f in chain)
+                {
+                    if (f.HasGlyph(cp))
+                    {
+                        font = f;
+                        break;
+                    }
+                }
+            }
+
+            var atlas = font.Atlas(it.Size, it.Style);
+            atlases[k] = atlas;
+            glyphCode[k] = cp >= 32 ? cp : -1;
+            if (glyphCode[k] >= 0)
+            {
+                if (!requests.TryGetValue(atlas, out var list))
+                {
+                    requests[atlas] = list = new List<int>();
+                }
+
+                list.Add(cp);
+            }
+        }
+
+        foreach (var (atlas, list) in requests)
+        {
+            atlas.Ensure(list);
+        }
+
+        var glyphs = new AtlasGlyph[n];
+        var advances = new float[n];
+        for (var k = 0; k < n; k++)
+        {
+            var it = items[k];
+            if (it.Kind == TextItemKind.Quad)
+            {
+                advances[k] = it.Size * it.QuadAspect;
+            }
+            else if (glyphCode[k] >= 0 && atlases[k].TryGet(glyphCode[k], out var g))
+            {
+                glyphs[k] = g;
+                advances[k] = it.Codepoint == '\t' ? g.Advance * 4 : g.Advance;
+            }
+        }
+
+        var lines = BreakLines(items, advances, settings);
+        return Place(text, items, glyphs, advances, atlases, lines, baseFont.Atlas(baseSize, settings.fontStyle), settings);
+    }
+
+    /// <summary>The width the text needs on one line per line break (no wrapping).</summary>
+    public static float GetPreferredWidth(string text, TextLayoutSettings settings)
+    {
+        var s = settings.Clone();
+        s.horizontalOverflow = HorizontalWrapMode.Overflow;
+        return Generate(text, s).preferredWidth;
+    }
+
+    /// <summary>The height the text needs when wrapped at the settings' width.</summary>
+    public static float GetPreferredHeight(string text, TextLayoutSettings settings) => Generate(text, settings).preferredHeight;
+
+    internal static bool IsCjk(int cp) =>
+        cp is >= 0x2E80 and <= 0x9FFF or >= 0xAC00 and <= 0xD7AF or >= 0xF900 and <= 0xFAFF or >= 0xFF00 and <= 0xFFEF
+            or >= 0x20000 and <= 0x3FFFF or >= 0xA960 and <= 0xA97F;
+
+    private static bool IsSpace(int cp) => cp is ' ' or '\t' or 0x3000;
+
+    private static List<Font> Chain(Font baseFont)
+    {
+        var chain = new List<Font>();
+        void Add(Font f)
+        {
+            if (Object.Alive(f) && !chain.Contains(f))
+            {
+                chain.Add(f);
+            }
+        }
+
+        Add(baseFont);
+        foreach (var f in baseFont.fallbacks)
+        {
+            Add(f);
+        }
+
+        var def = Font.Default;
+        Add(def);
+        foreach (var f in def.fallbacks)
+        {
+            Add(f);
+        }
+
+        return chain;
+    }
+
+    /// <summary>Greedy breaking into [start, end) ranges of items.</summary>
+    private static List<(int Start, int End)> BreakLines(List<TextItem> items, float[] advances, TextLayoutSettings s)
+    {
+        var lines = new List<(int, int)>();
+        var n = items.Count;
+        if (n == 0)
+        {
+            return lines;
+        }
+
+        var wrap = s.horizontalOverflow == HorizontalWrapMode.Wrap && s.extents.x > 0;
+        var width = s.extents.x;
+        var start = 0;
+        var x = 0f;
+        var lastBreak = -1;
+        for (var k = 0; k < n; k++)
+        {
+            var it = items[k];
+            if (it.Kind == TextItemKind.Newline)
+            {
+                lines.Add((start, k + 1));
+                start = k + 1;
+                x = 0;
+                lastBreak = -1;
+                continue;
+            }
+
+            if (it.Kind == TextItemKind.Tag)
+            {
+                continue;
+            }
+
+            var w = advances[k];
+            var isSpace = it.Kind == TextItemKind.Char && IsSpace(it.Codepoint);
+            if (wrap && x + w > width + Epsilon && !isSpace && HasContent(items, start, k))
+            {
+                var b = lastBreak > start ? lastBreak : k;
+                var first = NextContent(items, b);
+                if (first >= 0 && items[first].Kind == TextItemKind.Char && Closing.Contains((char)items[first].Codepoint))
+                {
+                    var prev = PrevContent(items, b - 1);
+                    if (prev > start)
+                    {
+                        b = prev;
+                    }
+                }
+
+                lines.Add((start, b));
+                start = b;
+                k = b - 1;
+                x = 0;
+                lastBreak = -1;
+                continue;
+            }
+
+            x += w;
+            var next = NextContent(items, k + 1);
+            if (next >= 0 && CanBreakBetween(items[k], items[next]))
+            {
+                lastBreak = k + 1;
+            }
+        }
+
+        lines.Add((start, n));
+        return lines;
+    }
+
+    private static bool CanBreakBetween(TextItem a, TextItem b)
+    {
+        if (a.Kind != TextItemKind.Char || b.Kind == TextItemKind.Newline)
+        {
+            return a.Kind == TextItemKind.Quad;
+        }
+
+        if (IsSpace(a.Codepoint))
+        {
+            return true;
+        }
+
+        if (b.Kind != TextItemKind.Char || IsSpace(b.Codepoint) || Opening.Contains((char)a.Codepoint))
+        {
+            return false;
+        }
+
+        return IsCjk(a.Codepoint) || IsCjk(b.Codepoint);
+    }
+
+    private static bool HasContent(List<TextItem> items, int from, int to)
+    {
+        for (var i = from; i < to; i++)
+        {
+            if (items[i].Kind is TextItemKind.Char or TextItemKind.Quad)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static int NextContent(List<TextItem> items, int from)
+    {
+        for (var i = from; i < items.Count; i++)
+        {
+            if (items[i].Kind != TextItemKind.Tag)
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
+    private static int PrevContent(List<TextItem> items, int from)
+    {
+        for (var i = from; i >= 0; i--)
+        {
+            if (items[i].Kind is TextItemKind.Char or TextItemKind.Quad)
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
+    private static TextLayoutResult Place(string text, List<TextItem> items, AtlasGlyph[] glyphs, float[] advances,
+        GlyphAtlas[] atlases, List<(int Start, int End)> ranges, GlyphAtlas baseAtlas, TextLayoutSettings s)
+    {
+        var count = ranges.Count;
+        var ascents = new float[count];
+        var heights = new float[count];
+        var widths = new float[count];
+        var minLefts = new float[count];
+        var spacing = s.lineSpacing;
+        float total = 0, preferredWidth = 0;
+        for (var l = 0; l < count; l++)
+        {
+            var (start, end) = ranges[l];
+            float ascent = 0, lineHeight = 0, width = 0, pen = 0, minLeft = float.MaxValue, maxRight = 0;
+            for (var k = start; k < end; k++)
+            {
+                var it = items[k];
+                if (it.Kind == TextItemKind.Tag)
+                {
+                    continue;
+                }
+
+                ascent = Math.Max(ascent, atlases[k].Metrics.Ascent);
+                lineHeight = Math.Max(lineHeight, atlases[k].Metrics.LineHeight);
+                if (it.Kind == TextItemKind.Newline)
+                {
+                    continue;
+                }
+
+                if (glyphs[k].Page != null)
+                {
+                    minLeft = Math.Min(minLeft, pen + glyphs[k].Left);
+                    maxRight = Math.Max(maxRight, pen + glyphs[k].Left + glyphs[k].Width);
+                }
+
+                pen += advances[k];
+                if (!(it.Kind == TextItemKind.Char && IsSpace(it.Codepoint)))
+                {
+                    width = pen;
+                }
+            }
+
+            if (lineHeight <= 0)
+            {
+                ascent = baseAtlas.Metrics.Ascent;
+                lineHeight = baseAtlas.Metrics.LineHeight;
+            }
+
+            ascents[l] = ascent;
+            heights[l] = lineHeight * spacing;
+            if (s.alignByGeometry && minLeft <= maxRight)
+            {
+                widths[l] = maxRight - minLeft;
+                minLefts[l] = minLeft;
+            }
+            else
+            {
+                widths[l] = width;
+            }
+
+            total += heights[l];
+        }
+
+        preferredWidth = UnwrappedWidth(items, advances);
+        var kept = count;
+        if (s.verticalOverflow == VerticalWrapMode.Truncate && s.extents.y > 0)
+        {
+            float top = 0;
+            kept = 0;
+            for (var l = 0; l < count; l++)
+            {
+                if (top + heights[l] / spacing > s.extents.y + 0.5f)
+                {
+                    break;
+                }
+
+                top += heights[l];
+                kept++;
+            }
+        }
+
+        float visible = 0;
+        for (var l = 0; l < kept; l++)
+        {
+            visible += heights[l];
+        }
+
+        var vertical = (int)s.alignment / 3;
+        var horizontal = (int)s.alignment % 3;
+        var y0 = vertical == 0 ? 0 : vertical == 1 ? (s.extents.y - visible) * 0.5f : s.extents.y - visible;
+        var outGlyphs = new List<TextGlyph>();
+        var chars = new TextCharInfo[text.Length];
+        var outLines = new List<TextLineInfo>(kept);
+        var lineTop = y0;
+        for (var l = 0; l < count; l++)
+        {
+            var (start, end) = ranges[l];
+            var shown = l < kept;
+            var x0 = horizontal == 0 ? 0 : horizontal == 1 ? (s.extents.x - widths[l]) * 0.5f : s.extents.x - widths[l];
+            x0 -= minLefts[l];
+            x0 = MathF.Round(x0);
+            var baseline = MathF.Round(lineTop + ascents[l]);
+            if (shown)
+            {
+                var startChar = start < items.Count ? items[start].Index : text.Length;
+                outLines.Add(new TextLineInfo(startChar, lineTop, heights[l], ascents[l], widths[l]));
+            }
+
+            var pen = x0;
+            for (var k = start; k < end; k++)
+            {
+                var it = items[k];
+                var drawn = false;
+                if (shown && it.Kind == TextItemKind.Char && glyphs[k].Page != null)
+                {
+                    var g = glyphs[k];
+                    var rect = new Rect(MathF.Round(pen + g.Left), baseline - g.Top, g.Width, g.Height);
+                    outGlyphs.Add(new TextGlyph(it.Index, rect, g.Page, g.Uv, it.Color, false));
+                    drawn = true;
+                }
+                else if (shown && it.Kind == TextItemKind.Quad)
+                {
+                    var m = atlases[k].Metrics;
+                    var rect = new Rect(MathF.Round(pen), baseline - m.Ascent, advances[k], m.Ascent + m.Descent);
+                    outGlyphs.Add(new TextGlyph(it.Index, rect, null, default, it.Color, true));
+                    drawn = true;
+                }
+
+                for (var u = 0; u < it.Length && it.Index + u < chars.Length; u++)
+                {
+                    chars[it.Index + u] = new TextCharInfo(new Vector2(pen, lineTop), u == 0 ? advances[k] : 0f,
+                        shown ? l : -1, drawn && u == 0);
+                }
+
+                pen += advances[k];
+            }
+
+            lineTop += heights[l];
+        }
+
+        return new TextLayoutResult(outGlyphs.ToArray(), chars, outLines.ToArray(), preferredWidth, total);
+    }
+
+    private static float UnwrappedWidth(List<TextItem> items, float[] advances)
+    {
+        float best = 0, pen = 0, width = 0;
+        for (var k = 0; k < items.Count; k++)
+        {
+            var it = items[k];
+            if (it.Kind == TextItemKind.Newline)
+            {
+                best = Math.Max(best, width);
+                pen = width = 0;
+                continue;
+            }
+
+            pen += advances[k];
+            if (!(it.Kind == TextItemKind.Char && IsSpace(it.Codepoint)) && it.Kind != TextItemKind.Tag)
+            {
+                width = pen;
+            }
+        }
+
+        return Math.Max(best, width);
+    }
+}
