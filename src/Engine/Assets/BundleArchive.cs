@@ -87,6 +87,76 @@ internal sealed class BundleArchive : IDisposable
         }
     }
 
+    /// <summary>Opens a bundle file whose archive may sit after a byte prefix of unknown length; any thread.</summary>
+    public static BundleArchive OpenFilePrefixTolerant(string path, out string error)
+    {
+        FileStream file;
+        try
+        {
+            file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 4096,
+                FileOptions.RandomAccess);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = "cannot open " + path + " (" + e.Message + ")";
+            return null;
+        }
+
+        return TryOpen(new OffsetStream(file, FindPrefix(file)), out error);
+    }
+
+    /// <summary>Opens a bundle in memory whose archive may sit after a byte prefix; any thread.</summary>
+    public static BundleArchive OpenMemoryPrefixTolerant(byte[] data, out string error)
+    {
+        if (data == null || data.Length == 0)
+        {
+            error = "no data";
+            return null;
+        }
+
+        var stream = new MemoryStream(data, false);
+        return TryOpen(new OffsetStream(stream, FindPrefix(stream)), out error);
+    }
+
+    /// <summary>
+    /// The number of bytes in front of a ZIP archive: where its central directory really is, less
+    /// where the archive says it is. 0 when there is no archive directory to go by.
+    /// </summary>
+    internal static long FindPrefix(Stream s)
+    {
+        try
+        {
+            var length = s.Length;
+            var tailLength = (int)Math.Min(length, 65557);
+            var tail = new byte[tailLength];
+            s.Position = length - tailLength;
+            s.ReadExactly(tail);
+            for (var pos = tailLength - 22; pos >= 0; pos--)
+            {
+                if (tail[pos] != 0x50 || tail[pos + 1] != 0x4B || tail[pos + 2] != 0x05 || tail[pos + 3] != 0x06)
+                {
+                    continue;
+                }
+
+                var commentLength = BitConverter.ToUInt16(tail, pos + 20);
+                if (pos + 22 + commentLength != tailLength)
+                {
+                    continue;
+                }
+
+                var size = BitConverter.ToUInt32(tail, pos + 12);
+                var offset = BitConverter.ToUInt32(tail, pos + 16);
+                var prefix = length - tailLength + pos - size - (long)offset;
+                return prefix > 0 && prefix < length ? prefix : 0;
+            }
+        }
+        catch (IOException)
+        {
+        }
+
+        return 0;
+    }
+
     /// <summary>Reads one entry whole; false with an error text when it is missing, too large or damaged.</summary>
     public bool TryRead(string path, out byte[] data, out string error)
     {
