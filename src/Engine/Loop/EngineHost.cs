@@ -123,6 +123,7 @@ public sealed class EngineHost : IDisposable
         Scenes.Reset(options.InitialSceneName);
         FakeActivity.LoadForHost(options.ActivityFile ?? root + "/activity.json");
 
+        Assets.ContentServices.Start(options, root, backend);
         host.FrameLog = options.RecordFrames ?? options.Headless ? new FrameLog() : null;
         FrameLog.Active = host.FrameLog;
         EngineLoop.Start(backend, options);

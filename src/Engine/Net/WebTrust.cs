@@ -46,6 +46,17 @@ public static class WebTrust
         WebTransport.ResetClient();
     }
 
+    /// <summary>Pins one certificate (null pins none).</summary>
+    public static void SetPinnedCertificate(X509Certificate2 certificate)
+    {
+        lock (s_lock)
+        {
+            s_pinned = certificate == null ? null : X509CertificateLoader.LoadCertificate(certificate.RawData);
+        }
+
+        WebTransport.ResetClient();
+    }
+
     /// <summary>The TLS check of every request: the system's verdict, or a chain to the pinned certificate.</summary>
     internal static bool Validate(object sender, X509Certificate certificate, X509Chain chain, SslPolicyErrors errors)
     {

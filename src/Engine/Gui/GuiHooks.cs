@@ -1,0 +1,39 @@
+using Quorvane.Engine.Rendering;
+
+namespace Quorvane.Engine.Gui;
+
+/// <summary>Runs the GUI pass around the frame's OnGUI calls: input in, commands out to the overlay.</summary>
+internal static class GuiHooks
+{
+    private static readonly Action Begin = BeginPass;
+    private static readonly Action End = EndPass;
+
+    public static void Install()
+    {
+        FrameHooks.Add(FrameStep.GuiPass, Begin, beforeEngine: true);
+        FrameHooks.Add(FrameStep.GuiPass, End);
+    }
+
+    private static void BeginPass()
+    {
+        var input = new GuiInput
+        {
+            mousePosition = new Vector2(Input.mousePosition.x, Screen.height - Input.mousePosition.y),
+            inputString = Input.inputString ?? string.Empty,
+            backspace = Input.GetKeyDown(KeyCode.Backspace),
+            returnKey = Input.GetKeyDown(KeyCode.Return),
+            paste = Input.GetKeyDown(KeyCode.V) && (Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl) ||
+                                                    Input.GetKey(KeyCode.LeftCommand) || Input.GetKey(KeyCode.RightCommand)),
+        };
+        for (var b = 0; b < 3; b++)
+        {
+            input.down[b] = Input.GetMouseButtonDown(b);
+            input.up[b] = Input.GetMouseButtonUp(b);
+            input.held[b] = Input.GetMouseButton(b);
+        }
+
+        GuiPass.Begin(input, new Vector2(Screen.width, Screen.height));
+    }
+
+    private static void EndPass() => GuiPass.End(DrawList.Overlay);
+}
