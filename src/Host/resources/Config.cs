@@ -104,6 +104,28 @@ namespace QV.Core
             }
         }
 
+        /// <summary>Seconds an actor may idle in its pool; decided once: 80 on a low-memory device, else 100.</summary>
+        public static float ActorInPoolClearTime
+        {
+            get
+            {
+                if (actorInPoolClearTime == -1f)
+                    actorInPoolClearTime = QualityUtils.IsLowMem ? 80f : 100f;
+                return actorInPoolClearTime;
+            }
+        }
+
+        /// <summary>Seconds a scene object may stay unused; decided once: 5 on a low-memory device, else 15.</summary>
+        public static float GoInSceneClearTime
+        {
+            get
+            {
+                if (goInSceneClearTime == -1f)
+                    goInSceneClearTime = QualityUtils.IsLowMem ? 5f : 15f;
+                return goInSceneClearTime;
+            }
+        }
+
         /// <summary>The server-level folder of the hot-update resources.</summary>
         public static string resServerLevelPath => hot;
     }
