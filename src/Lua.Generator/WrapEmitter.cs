@@ -102,6 +102,9 @@ namespace Quorvane.Lua.Generator
                 {
                     if (!Accessible(m) || m.IsImplicitlyDeclared)
                         continue;
+                    // A static class has no objects: inherited instance members (object.GetType) are not its own.
+                    if (type.IsStatic && !m.IsStatic)
+                        continue;
                     string sig = m is IMethodSymbol ms ? Signature(ms) : m.Kind.ToString();
                     if (signatures.Add((m.IsStatic ? "s:" : "i:") + sig))
                         members.Add(m);

@@ -20,4 +20,25 @@ using Quorvane.Lua.Binding;
 [assembly: LuaBind(typeof(Util), "New", nameof(Util.Int), nameof(Util.Long), nameof(Util.Float), nameof(Util.Uid),
     nameof(Util.GetTime), nameof(Util.Replace), nameof(Util.md5), nameof(Util.md5file), nameof(Util.GetFileText),
     nameof(Util.Log), nameof(Util.LogWarning), nameof(Util.LogError), nameof(Util.CheckRuntimeFile),
-    nameof(Util.CheckEnvironment))]
+    nameof(Util.CheckEnvironment), nameof(Util.CallMethod), nameof(Util.DataPath))]
+
+// The framework's bases, as types only (equality of manager objects).
+[assembly: LuaBind(typeof(Base))]
+[assembly: LuaBind(typeof(Manager))]
+
+// The Lua host and the call bridge.
+[assembly: LuaBind(typeof(LuaManager), nameof(LuaManager.PrintMono), nameof(LuaManager.DoFile), nameof(LuaManager.DoString),
+    nameof(LuaManager.CallFunction), nameof(LuaManager.CallFunction2), nameof(LuaManager.LuaGC), nameof(LuaManager.Close),
+    nameof(LuaManager.isClose), nameof(LuaManager.AttachProfiler), nameof(LuaManager.DetachProfiler),
+    nameof(LuaManager.instantiate))]
+
+// Timer and thread managers.
+[assembly: LuaBind(typeof(TimerManager), nameof(TimerManager.StartTimer), nameof(TimerManager.StopTimer),
+    nameof(TimerManager.AddTimerEvent), nameof(TimerManager.RemoveTimerEvent), nameof(TimerManager.StopTimerEvent),
+    nameof(TimerManager.ResumeTimerEvent), nameof(TimerManager.Interval))]
+[assembly: LuaBind(typeof(ThreadManager), nameof(ThreadManager.AddEvent))]
+[assembly: LuaDelegate(typeof(System.Action<NotiData>))]
+
+// Script helpers.
+[assembly: LuaBind(typeof(LuaHelper), nameof(LuaHelper.GetType), nameof(LuaHelper.GetNetManager), nameof(LuaHelper.GetGameManager),
+    nameof(LuaHelper.OnCallLuaFunc), nameof(LuaHelper.OnJsonCallFunc))]

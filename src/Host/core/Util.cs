@@ -8,6 +8,24 @@ namespace QV.Host;
 /// <summary>The framework's static toolbox for the scripts. Main thread.</summary>
 public class Util
 {
+    /// <summary>
+    /// Calls a script function by dotted name through the registered Lua manager and returns its first result.
+    /// One to five arguments go separately, six or more as one list. Null when there is no Lua manager, its state
+    /// is closed or the function is missing; a script error raises in the caller.
+    /// </summary>
+    public static object CallMethod(string moduleFunc, params object[] args)
+    {
+        LuaManager manager = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua);
+        if (manager == null)
+        {
+            return null;
+        }
+        return manager.CallFunction2(moduleFunc, args);
+    }
+
+    /// <summary>The host's data root: the persistent folder followed by "/".</summary>
+    public static string DataPath => Application.persistentDataPath + "/";
+
     /// <summary>Kept for the scripts; nothing reads it.</summary>
     public static List<string> luaPaths = new List<string>();
 
