@@ -79,13 +79,17 @@ public static class Debug
         if (!condition) Write(LogType.Assert, Text(message), null, context);
     }
 
-    /// <summary>Records a line for this frame (the frame log collects them); drawing is the back end's choice.</summary>
+    /// <summary>Records a line for this frame (the frame log keeps it); lines are dropped at the end of each frame.</summary>
     public static void DrawLine(Vector3 start, Vector3 end) => DrawLine(start, end, Color.white, 0f);
     public static void DrawLine(Vector3 start, Vector3 end, Color color) => DrawLine(start, end, color, 0f);
 
     public static void DrawLine(Vector3 start, Vector3 end, Color color, float duration)
     {
-        lock (s_lines) s_lines.Add(new DebugLine(start, end, color, duration));
+        lock (s_lines)
+        {
+            // Without a running loop nobody takes them; keep the list bounded.
+            if (s_lines.Count < 65536) s_lines.Add(new DebugLine(start, end, color, duration));
+        }
     }
 
     public static void DrawRay(Vector3 start, Vector3 dir) => DrawLine(start, start + dir, Color.white, 0f);

@@ -116,6 +116,8 @@ public sealed class EngineHost : IDisposable
         Application.dataPath = dataPath;
         Application.persistentDataPath = persistent;
         Application.temporaryCachePath = cache;
+        Application.version = options.Version ?? "";
+        Application.identifier = options.Identifier ?? "";
         Application.streamingAssetsPath = options.StreamingAssetsPath != null
             ? Clean(options.StreamingAssetsPath)
             : Application.platform == RuntimePlatform.Android ? "jar:file://" + dataPath + "!/assets" : dataPath + "/StreamingAssets";
@@ -287,7 +289,11 @@ public sealed class EngineHost : IDisposable
         finally
         {
             ResetStatics();
-            (Debug.Sink as ConsoleLogSink)?.CloseFile();
+            if (Debug.Sink is ConsoleLogSink sink)
+            {
+                sink.CloseFile();
+                sink.WriteToConsole = true;
+            }
             s_current = null;
             EngineThread.Clear();
             if (m_ownedRoot != null) TryDelete(m_ownedRoot);

@@ -29,6 +29,7 @@ internal static class EngineLoop
     private static string s_pendingCapture;
     private static string s_exitCapture;
     private static bool s_lastCaptureOk;
+    private static readonly List<DebugLine> s_lines = new();
 
     public static FrameStep CurrentStep { get; private set; } = FrameStep.None;
     public static IEngineBackend Backend => s_backend;
@@ -247,6 +248,13 @@ internal static class EngineLoop
         }
         s_backend.EndFrame();
         FrameHooks.RunAfter(FrameStep.Present);
+        // Debug lines last one frame: they are recorded, never kept.
+        Debug.TakeLines(s_lines);
+        if (log != null)
+        {
+            foreach (DebugLine line in s_lines) log.Add(FrameLog.DebugLine, line.Start + " -> " + line.End, line);
+        }
+        s_lines.Clear();
         if (s_startSignalFrame > 0 && Time.frameCount == s_startSignalFrame)
         {
             PlatformMessages.Enqueue(s_options.StartSignalObject, s_options.StartSignalMethod, s_options.StartSignalText ?? "");

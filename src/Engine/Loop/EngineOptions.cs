@@ -24,6 +24,10 @@ public sealed class EngineOptions
     public string StreamingAssetsPath { get; set; }
     public string TemporaryCachePath { get; set; }
 
+    /// <summary>Application.version and Application.identifier.</summary>
+    public string Version { get; set; } = "1.0.0";
+    public string Identifier { get; set; } = "com.quorvane.client";
+
     /// <summary>The platform the application reports; unset: the profile's, else Android, so device branches are taken.</summary>
     public RuntimePlatform? Platform { get; set; }
 

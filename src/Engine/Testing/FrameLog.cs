@@ -16,6 +16,7 @@ public sealed class FrameLog
     public const string PoolRelease = "pool.release";
     public const string Gui = "gui";
     public const string Audio = "audio";
+    public const string DebugLine = "debug.line";
 
     private readonly Queue<FrameRecord> m_frames = new();
     private FrameRecord m_current;

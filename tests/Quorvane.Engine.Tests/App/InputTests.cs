@@ -84,5 +84,10 @@ public sealed class InputTests : HostedTest
         Assert.Equal("box", c.Label);
         Assert.Equal(new Rect(1, 2, 3, 4), c.Rect);
         Assert.Equal(2, Host.FrameLog.Frames.Count);
+        Debug.DrawLine(Vector3.zero, Vector3.up, Color.green);
+        Step();
+        Assert.Single(Host.FrameLog.Last.Of(Testing.FrameLog.DebugLine));
+        Step();
+        Assert.Empty(Host.FrameLog.Last.Of(Testing.FrameLog.DebugLine));
     }
 }
