@@ -6,7 +6,7 @@ using Quorvane.Lua.Binding;
 [assembly: LuaBind(typeof(FileUtils), "New", "GetFileBytes", "GetFileText", "GetAssetBundleText", "GetFiles", "GetDirectories",
     "GetAllFiles", "GetAllFilesMultipleSearchPattern", "GetAllFilesMultipleSearchPatterns", "GetFileName",
     "GetFileNameWithoutExtension", "GetFileRealPath", "TryGetFileRealPath", "GetCDNPath", "CopyDirectory", "DirectoryExists",
-    "FileExists", "OrvexPathFormat", "IsInPath", "IsInPaths", "ForceDeleteDirectory", "CreateFile")]
+    "FileExists", "SaveWebAB", "OrvexPathFormat", "IsInPath", "IsInPaths", "ForceDeleteDirectory", "CreateFile")]
 
 [assembly: LuaBind(typeof(SDKInterfaceHelp), "New", "CallNative", "CallNativeExtendFunc", "GetPackageName", "GetGamePkg",
     "GetPlatform", "GetLocalCountry", "GetLocalCurrency", "GetChannel", "GetIsInner", "GetScreenBrightness",

@@ -2,6 +2,7 @@ using System.Text;
 using QV.Host;
 using Quorvane.Engine;
 using Quorvane.Engine.Assets;
+using Quorvane.Engine.Net;
 
 namespace QV.Core
 {
@@ -181,6 +182,40 @@ namespace QV.Core
         {
             ArgumentNullException.ThrowIfNull(path, nameof(path));
             return (PathManager.CDNUrl + "/" + Config.targetVersion + "/hot/res/" + path.Replace(" ", string.Empty)).ToLowerInvariant();
+        }
+
+        /// <summary>
+        /// Stores the bytes of a finished, successful web request as persistent folder + "/res/" + fileName; an
+        /// existing file is never replaced. The folder must exist. Anything else is logged as "SaveWebAB fail ! :" + fileName.
+        /// </summary>
+        public static void SaveWebAB(WebRequest request, string fileName)
+        {
+            var root = Application.persistentDataPath + "/res";
+            var target = CachePathGuard.Resolve(root, fileName, out var reason);
+            if (target == null)
+            {
+                Debug.LogError("SaveWebAB fail ! :" + fileName + " (" + reason + ")");
+                return;
+            }
+            if (File.Exists(target))
+            {
+                return;
+            }
+            // Only a request that ended well has the file's bytes: an error page must not land in the cache folder.
+            var data = request != null && request.isDone && request.result == WebRequestResult.Success ? request.downloadHandler?.data : null;
+            if (data == null || !Directory.Exists(Path.GetDirectoryName(target)))
+            {
+                Debug.LogError("SaveWebAB fail ! :" + fileName);
+                return;
+            }
+            try
+            {
+                AtomicFile.WriteAllBytes(target, data, root + "/" + CachePathGuard.WritingFolderName);
+            }
+            catch (Exception e) when (e is IOException || e is UnauthorizedAccessException)
+            {
+                Debug.LogError("SaveWebAB fail ! :" + fileName + " " + e.Message);
+            }
         }
 
         /// <summary>Copies a folder, skipping entries whose name ends in ".manifest", overwriting files.</summary>

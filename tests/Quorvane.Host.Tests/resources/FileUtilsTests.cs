@@ -156,3 +156,48 @@ public class FileUtilsTests
         Assert.False(File.Exists("/tmp/outside.png"));
     }
 }
+
+[Collection(EngineCollection.Name)]
+public class SaveWebABTests
+{
+    private static Quorvane.Engine.Net.WebRequest Fetch(ResourceScope scope, string path)
+    {
+        var request = Quorvane.Engine.Net.WebRequest.Get("file://" + path);
+        request.SendWebRequest();
+        Assert.True(scope.Engine.RunUntil(() => request.isDone, 600));
+        return request;
+    }
+
+    [Fact]
+    public void StoresTheBytesOnceAndNeverReplacesThem()
+    {
+        using var scope = new ResourceScope();
+        Directory.CreateDirectory(scope.Cache);
+        var source = scope.Root + "/served.bin";
+        File.WriteAllBytes(source, new byte[] { 1, 0, 2, 0, 3 });
+        using (var first = Fetch(scope, source))
+            FileUtils.SaveWebAB(first, "pic.png");
+        Assert.Equal(new byte[] { 1, 0, 2, 0, 3 }, File.ReadAllBytes(scope.Cache + "pic.png"));
+
+        File.WriteAllBytes(source, new byte[] { 9 });
+        using (var second = Fetch(scope, source))
+            FileUtils.SaveWebAB(second, "pic.png");
+        Assert.Equal(new byte[] { 1, 0, 2, 0, 3 }, File.ReadAllBytes(scope.Cache + "pic.png"));
+        Assert.DoesNotContain(scope.EngineLog.Entries, e => e.Type == Quorvane.Engine.LogType.Error);
+    }
+
+    [Theory]
+    [InlineData("missing.bin", "a.png")]   // the request failed: nothing of it may land in the cache
+    [InlineData("served.bin", "../a.png")] // the name would leave the cache folder
+    [InlineData("served.bin", "sub/a.png")] // the folder does not exist
+    public void RefusedSavesLogAndWriteNothing(string served, string fileName)
+    {
+        using var scope = new ResourceScope();
+        Directory.CreateDirectory(scope.Cache);
+        File.WriteAllBytes(scope.Root + "/served.bin", new byte[] { 7 });
+        using (var request = Fetch(scope, scope.Root + "/" + served))
+            FileUtils.SaveWebAB(request, fileName);
+        Assert.Contains(scope.EngineLog.Entries, e => e.Type == Quorvane.Engine.LogType.Error && e.Message.StartsWith("SaveWebAB fail ! :" + fileName));
+        Assert.Empty(Directory.GetFiles(scope.Persistent, "a.png", SearchOption.AllDirectories));
+    }
+}
