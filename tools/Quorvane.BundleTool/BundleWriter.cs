@@ -131,7 +131,16 @@ public static class BundleWriter
 
             w.WriteEndArray();
             w.WriteStartArray("scenes");
-            foreach (var s in spec.Scenes)
+            var scenes = new List<string>(spec.Scenes);
+            foreach (var a in spec.Assets)
+            {
+                if (a.Type == "Scene" && !scenes.Contains(a.Name))
+                {
+                    scenes.Add(a.Name);
+                }
+            }
+
+            foreach (var s in scenes)
             {
                 w.WriteStringValue(s);
             }

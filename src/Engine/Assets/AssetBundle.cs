@@ -5,7 +5,7 @@ namespace Quorvane.Engine.Assets;
 /// load by name, without regard to case; a wrong type counts as missing. Each handle loads each
 /// asset at most once. Opening the same file again gives a new, independent handle.
 /// </summary>
-public sealed class AssetBundle : Object
+public sealed class AssetBundle : Object, ISceneSource
 {
     private static readonly List<AssetBundle> s_loaded = new();
 
@@ -225,7 +225,28 @@ public sealed class AssetBundle : Object
     {
         var bundle = new AssetBundle(archive, source);
         s_loaded.Add(bundle);
+        if (archive.Index.Assets.Any(a => a.Type == "Scene"))
+        {
+            Scenes.AddSource(bundle);
+        }
+
         return bundle;
+    }
+
+    /// <summary>True when the bundle holds a scene of that name (without regard to case).</summary>
+    bool ISceneSource.Contains(string sceneName) => FindScene(sceneName) != null;
+
+    void ISceneSource.Build(string sceneName)
+    {
+        var entry = FindScene(sceneName);
+        var (data, error) = entry == null ? (null, "no such scene") : ReadEntry(entry);
+        if (data == null)
+        {
+            Debug.LogError("AssetBundle " + name + ": scene " + sceneName + " cannot be read: " + error);
+            return;
+        }
+
+        StoredScenes.Build(data, ResolveReference, sceneName);
     }
 
     /// <summary>The open bundle with that index name (without regard to case), newest first; or null.</summary>
@@ -290,6 +311,12 @@ public sealed class AssetBundle : Object
 
     private Object Load(BundleIndexEntry entry, Type wanted)
     {
+        if (entry.Type == "Scene")
+        {
+            // Scenes are loaded through Scenes.Load, not as assets.
+            return null;
+        }
+
         var kindType = AssetKinds.ClrType(entry.Type);
         if (kindType == null)
         {
@@ -368,10 +395,39 @@ public sealed class AssetBundle : Object
         return m_archive.TryRead(entry.Path, out var data, out var error) ? (data, null) : (null, error);
     }
 
+    private BundleIndexEntry FindScene(string sceneName)
+    {
+        if (m_archive == null || string.IsNullOrEmpty(sceneName))
+        {
+            return null;
+        }
+
+        foreach (var a in m_archive.Index.Assets)
+        {
+            if (a.Type == "Scene" && (string.Equals(a.Name, sceneName, StringComparison.OrdinalIgnoreCase) ||
+                                      string.Equals(SceneName(a.Name), sceneName, StringComparison.OrdinalIgnoreCase)))
+            {
+                return a;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>A scene's name: its asset name's last path component without ".scene.json" (or its last extension).</summary>
+    private static string SceneName(string assetName)
+    {
+        const string suffix = ".scene.json";
+        var slash = assetName.LastIndexOf('/');
+        var file = slash >= 0 ? assetName[(slash + 1)..] : assetName;
+        return file.EndsWith(suffix, StringComparison.OrdinalIgnoreCase) ? file[..^suffix.Length] : AssetKinds.ObjectName(file);
+    }
+
     private void Close()
     {
         m_archive?.Dispose();
         m_archive = null;
         s_loaded.Remove(this);
+        Scenes.RemoveSource(this);
     }
 }

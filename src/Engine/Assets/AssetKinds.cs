@@ -21,6 +21,7 @@ internal static class AssetKinds
         ["SpriteAtlas"] = (typeof(SpriteAtlas), LoadAtlas),
         ["AudioClip"] = (typeof(AudioClip), LoadAudio),
         ["Mesh"] = (typeof(Mesh), LoadMesh),
+        ["Template"] = (typeof(SceneObject), LoadTemplate),
     };
 
     /// <summary>Adds or replaces the loader of a kind.</summary>
@@ -267,6 +268,16 @@ internal static class AssetKinds
         }
 
         return AudioClip.FromWav(data, c.ObjectName, JsonProps.Flag(c.Properties, "stream", false), out error);
+    }
+
+    private static Object LoadTemplate(AssetLoadContext c, out string error)
+    {
+        if (!c.TryReadBytes(out var data, out error))
+        {
+            return null;
+        }
+
+        return TemplateBuilder.BuildTemplate(data, c.Resolve, c.AssetName, out error);
     }
 
     private static Object LoadMesh(AssetLoadContext c, out string error)

@@ -166,6 +166,10 @@ public static class BuiltinResources
         return op;
     }
 
+    /// <summary>The file of a built-in scene ("Scenes/&lt;name&gt;.scene.json"), or null.</summary>
+    internal static string FindSceneFile(string sceneName) =>
+        s_folder == null || !SafePath(sceneName) ? null : FindFile(s_folder, "Scenes/" + sceneName + ".scene.json");
+
     /// <summary>Forgets every cached resource; the engine's reset between hosts.</summary>
     internal static void Reset()
     {

@@ -24,6 +24,7 @@ internal static class ContentServices
         }
 
         BuiltinResources.folder = root + "/Resources";
+        Scenes.AddSource(BuiltinSceneSource.Instance);
         FontLibrary.Paths = options.FontPaths;
         if (backend is RaylibBackend)
         {

@@ -4,8 +4,9 @@ namespace Quorvane.Engine.Assets;
 
 /// <summary>
 /// The only way type names found in bundles, templates and built-in resources become types: the
-/// engine's own object types and those of assemblies the host registers. Bundle data can therefore
-/// name no other type of the process.
+/// engine-object types (components, data assets) of the engine, of the application's assemblies
+/// built against it (found as they load) and of assemblies registered by hand. Bundle data can
+/// therefore name no other type of the process.
 /// </summary>
 public static class TypeRegistry
 {
@@ -14,6 +15,7 @@ public static class TypeRegistry
     private static readonly Dictionary<string, Type> s_byShortName = new(StringComparer.Ordinal);
     private static readonly HashSet<Assembly> s_assemblies = new();
     private static bool s_engineRegistered;
+    private static bool s_watching;
 
     /// <summary>Registers every concrete engine-object type (components, data assets) of an assembly.</summary>
     public static void RegisterAssembly(Assembly assembly)
@@ -71,10 +73,56 @@ public static class TypeRegistry
 
     private static void EnsureEngineTypes()
     {
-        if (!s_engineRegistered)
+        if (s_engineRegistered)
         {
-            s_engineRegistered = true;
-            AddAssembly(typeof(TypeRegistry).Assembly);
+            return;
+        }
+
+        s_engineRegistered = true;
+        AddAssembly(typeof(TypeRegistry).Assembly);
+        if (!s_watching)
+        {
+            s_watching = true;
+            AppDomain.CurrentDomain.AssemblyLoad += (_, e) =>
+            {
+                if (BuiltAgainstEngine(e.LoadedAssembly))
+                {
+                    lock (s_lock)
+                    {
+                        if (s_engineRegistered)
+                        {
+                            AddAssembly(e.LoadedAssembly);
+                        }
+                    }
+                }
+            };
+        }
+
+        foreach (var a in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            if (BuiltAgainstEngine(a))
+            {
+                AddAssembly(a);
+            }
+        }
+    }
+
+    /// <summary>True for assemblies that reference the engine: the application's own code, never the class library.</summary>
+    private static bool BuiltAgainstEngine(Assembly a)
+    {
+        if (a.IsDynamic)
+        {
+            return false;
+        }
+
+        var engine = typeof(TypeRegistry).Assembly.GetName().Name;
+        try
+        {
+            return a.GetReferencedAssemblies().Any(r => r.Name == engine);
+        }
+        catch (Exception e) when (e is NotSupportedException or FileNotFoundException)
+        {
+            return false;
         }
     }
 
