@@ -124,4 +124,63 @@ public sealed class WindowBackendTests
             Debug.Sink = previous;
         }
     }
+
+    [XvfbFact]
+    [Trait("Category", "xvfb")]
+    public void LosingAndRegainingFocusReachesBehaviours()
+    {
+        ILogSink previous = Debug.Sink;
+        Debug.Sink = new MemoryLogSink();
+        try
+        {
+            const string title = "Quorvane focus test";
+            using EngineHost host = EngineHost.Create(new EngineOptions { Headless = false, Width = 320, Height = 240, Title = title });
+            var changes = new List<bool>();
+            Application.focusChanged += changes.Add;
+            Assert.True(X11Window.Focus(title));
+            host.RunFrames(5);
+            changes.Clear();
+            using (X11Window.StealFocus())
+            {
+                Assert.True(host.RunUntil(() => changes.Contains(false), 120), "focus loss was not seen");
+                Assert.True(X11Window.Focus(title));
+                Assert.True(host.RunUntil(() => changes.Count >= 2, 120), "focus return was not seen");
+            }
+            Assert.Equal(new[] { false, true }, changes);
+        }
+        finally
+        {
+            Debug.Sink = previous;
+        }
+    }
+
+    [XvfbFact]
+    [Trait("Category", "xvfb")]
+    public void ClipboardTextIsOfferedToOtherPrograms()
+    {
+        Assert.True(File.Exists("/usr/bin/xclip"), "xclip is missing (scripts/install-deps.sh installs it)");
+        ILogSink previous = Debug.Sink;
+        Debug.Sink = new MemoryLogSink();
+        try
+        {
+            using EngineHost host = EngineHost.Create(new EngineOptions { Headless = false, Width = 320, Height = 240 });
+            host.RunFrames(2);
+            SystemClipboard.Text = "复制 copied";
+            Assert.Equal("复制 copied", SystemClipboard.Text);
+            var psi = new System.Diagnostics.ProcessStartInfo("xclip", "-o -selection clipboard")
+            {
+                RedirectStandardOutput = true,
+                StandardOutputEncoding = System.Text.Encoding.UTF8,
+            };
+            using var xclip = System.Diagnostics.Process.Start(psi);
+            Task<string> output = xclip.StandardOutput.ReadToEndAsync();
+            // The window answers the selection request while it polls its events.
+            Assert.True(host.RunUntil(() => xclip.HasExited, 600), "xclip did not finish");
+            Assert.Equal("复制 copied", output.Result);
+        }
+        finally
+        {
+            Debug.Sink = previous;
+        }
+    }
 }

@@ -33,6 +33,63 @@ internal static class X11Window
     [DllImport("libX11.so.6")] private static extern int XSendEvent(IntPtr display, nuint w, int propagate, nint mask, ref ClientMessageEvent ev);
     [DllImport("libX11.so.6")] private static extern int XFlush(IntPtr display);
 
+    [DllImport("libX11.so.6")] private static extern nuint XCreateSimpleWindow(IntPtr display, nuint parent, int x, int y, uint w, uint h, uint border, nuint borderColor, nuint background);
+    [DllImport("libX11.so.6")] private static extern int XMapRaised(IntPtr display, nuint w);
+    [DllImport("libX11.so.6")] private static extern int XSetInputFocus(IntPtr display, nuint w, int revertTo, nuint time);
+    [DllImport("libX11.so.6")] private static extern int XSync(IntPtr display, int discard);
+    [DllImport("libX11.so.6")] private static extern int XDestroyWindow(IntPtr display, nuint w);
+
+    /// <summary>Opens a second window and gives it the keyboard focus; disposing closes it.</summary>
+    public static IDisposable StealFocus() => new FocusThief();
+
+    /// <summary>Gives the keyboard focus to the window with that title.</summary>
+    public static bool Focus(string title)
+    {
+        IntPtr d = XOpenDisplay(IntPtr.Zero);
+        if (d == IntPtr.Zero) return false;
+        try
+        {
+            nuint w = Find(d, XDefaultRootWindow(d), title, 0);
+            if (w == 0) return false;
+            XSetInputFocus(d, w, 2, 0);
+            XSync(d, 0);
+            return true;
+        }
+        finally
+        {
+            XCloseDisplay(d);
+        }
+    }
+
+    private sealed class FocusThief : IDisposable
+    {
+        private readonly IntPtr m_display;
+        private readonly nuint m_window;
+
+        public FocusThief()
+        {
+            m_display = XOpenDisplay(IntPtr.Zero);
+            if (m_display == IntPtr.Zero) throw new InvalidOperationException("no display");
+            m_window = XCreateSimpleWindow(m_display, XDefaultRootWindow(m_display), 0, 0, 50, 50, 0, 0, 0);
+            XMapRaised(m_display, m_window);
+            XSync(m_display, 0);
+            // Mapping takes a moment; focusing an unmapped window fails, so retry briefly.
+            for (int i = 0; i < 50; i++)
+            {
+                XSetInputFocus(m_display, m_window, 2, 0);
+                XSync(m_display, 0);
+                Thread.Sleep(10);
+            }
+        }
+
+        public void Dispose()
+        {
+            XDestroyWindow(m_display, m_window);
+            XSync(m_display, 0);
+            XCloseDisplay(m_display);
+        }
+    }
+
     /// <summary>Sends WM_DELETE_WINDOW to the window with that title; false when none is found.</summary>
     public static bool RequestClose(string title)
     {
