@@ -20,14 +20,16 @@ using Quorvane.Lua.Binding;
 [assembly: LuaBind(typeof(Util), "New", nameof(Util.Int), nameof(Util.Long), nameof(Util.Float), nameof(Util.Uid),
     nameof(Util.GetTime), nameof(Util.Replace), nameof(Util.md5), nameof(Util.md5file), nameof(Util.GetFileText),
     nameof(Util.Log), nameof(Util.LogWarning), nameof(Util.LogError), nameof(Util.CheckRuntimeFile),
-    nameof(Util.CheckEnvironment), nameof(Util.CallMethod), nameof(Util.DataPath))]
+    nameof(Util.CheckEnvironment), nameof(Util.CallMethod), nameof(Util.DataPath), nameof(Util.DoString),
+    nameof(Util.ClearMemory), nameof(Util.AppContentPath), nameof(Util.GetRelativePath), nameof(Util.NetAvailable),
+    nameof(Util.IsWifi), nameof(Util.Random), nameof(Util.Child), nameof(Util.Peer), nameof(Util.ClearChild))]
 
 // The framework's bases, as types only (equality of manager objects).
 [assembly: LuaBind(typeof(Base))]
 [assembly: LuaBind(typeof(Manager))]
 
 // The Lua host and the call bridge.
-[assembly: LuaBind(typeof(LuaManager), nameof(LuaManager.PrintMono), nameof(LuaManager.DoFile), nameof(LuaManager.DoString),
+[assembly: LuaBind(typeof(LuaManager), nameof(LuaManager.PrintMono), nameof(LuaManager.InitStart), nameof(LuaManager.DoFile), nameof(LuaManager.DoString),
     nameof(LuaManager.CallFunction), nameof(LuaManager.CallFunction2), nameof(LuaManager.LuaGC), nameof(LuaManager.Close),
     nameof(LuaManager.isClose), nameof(LuaManager.AttachProfiler), nameof(LuaManager.DetachProfiler),
     nameof(LuaManager.instantiate))]

@@ -42,8 +42,18 @@ public class AppConst
     public static string UserId = "";
     public static int SocketPort = 0;
     public static string SocketAddress = "";
+    /// <summary>Where bundle builds are written: beside the data folder, in "AssetBundles".</summary>
+    public static string BuildAssetBundlePath = Application.dataPath.Replace("\\", "/").Replace("/Assets", "") + "/AssetBundles";
     public static string BuildPlatformDir = "/Android/";
     public static string BuildLuaDir = "lua/";
     public static string BuildLuaDir32 = "lua32/";
     public static string BuildResourcesDir = "res/";
+
+    public static string FrameworkRoot => Application.dataPath + "/FrameWork";
+
+    public static string BuildLuaPath => BuildAssetBundlePath + BuildPlatformDir + BuildLuaDir;
+
+    public static string BuildLuaPath32 => BuildAssetBundlePath + BuildPlatformDir + BuildLuaDir32;
+
+    public static string BuildResPath => BuildAssetBundlePath + BuildPlatformDir + BuildResourcesDir;
 }

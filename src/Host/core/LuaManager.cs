@@ -1,5 +1,7 @@
 using QV.Core;
+using Quorvane.Engine.Assets;
 using Quorvane.Engine;
+using Object = Quorvane.Engine.Object;
 using Quorvane.Lua;
 using Quorvane.Lua.Generated;
 
@@ -19,6 +21,7 @@ public class LuaManager : Manager
     private LuaState lua;
     private LuaLoader loader;
     private LuaTable profiler;
+    private LuaLooper loop;
 
     /// <summary>The live Lua manager, set when it is created.</summary>
     public static LuaManager instantiate
@@ -43,13 +46,93 @@ public class LuaManager : Manager
         lua.ClearStack();
         // The generated bindings of host, engine and library types, with the delegate converters.
         LuaBinder.Bind(lua);
+        // Script routines that wait across frames run as routines of this manager.
+        LuaRoutines.Register(lua, this);
         _instantiate = this;
+    }
+
+    /// <summary>
+    /// Starts the scripts: search path, script bundles, the runtime's own start-up scripts, "Main.lua" with its
+    /// function "Main", then the per-frame looper.
+    /// </summary>
+    public void InitStart()
+    {
+        InitLuaPath();
+        InitLuaBundle();
+        lua.Start();
+        StartMain();
+        StartLooper();
     }
 
     /// <summary>Adds the data root's "lua" folder to the state's search paths.</summary>
     public void InitLuaPath()
     {
         loader?.AddSearchPath(Util.DataPath + "lua");
+    }
+
+    /// <summary>
+    /// Registers the script bundles that the record "LuaABAsset" lists; without the record nothing is registered
+    /// and the error "找不到文件:LuaABAsset" is logged.
+    /// </summary>
+    public void InitLuaBundle()
+    {
+        TypeRegistry.Register(typeof(LuaABAsset));
+        string recordName = AppConst.LuaABRecordName.ToLowerInvariant();
+        AssetBundle record = LoadAssetBundle(AppConst.LuaTempDir + recordName + AppConst.ExtName);
+        if (record == null)
+        {
+            CustomDebug.LogError("找不到文件:LuaABAsset");
+            return;
+        }
+        LuaABAsset list = record.LoadAsset<LuaABAsset>(recordName + ".asset");
+        if (list?.abList != null)
+        {
+            foreach (string bundleName in list.abList)
+            {
+                loader.AddBundle(bundleName);
+            }
+        }
+        record.Unload(true);
+    }
+
+    // The load queue's synchronous bundle open: the download cache under the server's digest name when it holds
+    // exactly the server's digest, else the package copy; at the package's byte offset when the encoding asks for it.
+    private static AssetBundle LoadAssetBundle(string path)
+    {
+        string folder = null;
+        string extension = "";
+        string baseName = path;
+        if (path.Contains('/', StringComparison.Ordinal))
+        {
+            folder = Path.GetDirectoryName(path).Replace('\\', '/');
+            extension = Path.GetExtension(path);
+            baseName = Path.GetFileNameWithoutExtension(path);
+        }
+        string serverName = StoredName(folder, baseName, extension, AES.ServerVersionKey);
+        string serverDigest = LoadResPolicy.GetPairFileInfoMd5(serverName, EPairType.FromServer);
+        string file = DownloadCacheManager.Instance.HaveCacheFile(serverName, serverDigest)
+            ? PathManager.BaseInfoPath + serverName
+            : PathManager.GetInpackageDataDownPath(StoredName(folder, baseName, extension, AES.PackageVersionKey));
+        ulong offset = AES.EncodeCode == EncodeCodeType.Offset ? AES.PasswordLen : 0;
+        AssetBundle bundle = AssetBundle.LoadFromFile(file, 0, offset);
+        if (bundle == null)
+        {
+            Debug.LogError("找不到资源:" + file + " " + path);
+        }
+        return bundle;
+    }
+
+    private static string StoredName(string folder, string baseName, string extension, string versionKey)
+    {
+        string name = Md5.NeedMD5 ? Md5.GetMd5Name(baseName, versionKey, false) : baseName;
+        return folder == null ? name : folder + "/" + name + extension;
+    }
+
+    /// <summary>Adds the runtime's per-frame looper to the manager's object; the scripts get their frame events from then on.</summary>
+    public void StartLooper()
+    {
+        loop = sceneObject.AddComponent<LuaLooper>();
+        loop.luaState = lua;
     }
 
     /// <summary>Runs "Main.lua" and calls its global function "Main"; a missing "Main" is logged and skipped.</summary>
@@ -138,6 +221,11 @@ public class LuaManager : Manager
     /// <summary>Disposes of the state; every later call answers null.</summary>
     public void Close()
     {
+        if (loop != null)
+        {
+            Object.Destroy(loop);
+        }
+        loop = null;
         ReleaseProfiler();
         lua?.Dispose();
         lua = null;

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using Quorvane.Engine;
+using Quorvane.Engine.Assets;
 
 namespace QV.Host;
 
@@ -25,6 +26,102 @@ public class Util
 
     /// <summary>The host's data root: the persistent folder followed by "/".</summary>
     public static string DataPath => Application.persistentDataPath + "/";
+
+    /// <summary>Runs a chunk of text through the registered Lua manager; nothing when there is none.</summary>
+    public static void DoString(string content)
+    {
+        LuaManager manager = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua);
+        if (manager != null)
+        {
+            manager.DoString(content);
+        }
+    }
+
+    /// <summary>
+    /// A full Lua collection when asked and a Lua manager is registered; with <paramref name="clearAll"/>, the
+    /// host's unreferenced memory (when <paramref name="isGC"/>) and then the engine's unreferenced assets.
+    /// </summary>
+    public static void ClearMemory(bool isLuaGC, bool clearAll, bool isGC = false)
+    {
+        if (isLuaGC)
+        {
+            LuaManager manager = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua);
+            if (manager != null)
+            {
+                manager.LuaGC();
+            }
+        }
+        if (clearAll)
+        {
+            if (isGC)
+            {
+                GC.Collect();
+            }
+            BuiltinResources.UnloadUnusedAssets();
+        }
+    }
+
+    /// <summary>The address of the package's content folder.</summary>
+    public static string AppContentPath() =>
+        Application.platform == RuntimePlatform.Android
+            ? "jar:file://" + Application.dataPath + "!/assets/"
+            : Application.dataPath + "/StreamingAssets/";
+
+    /// <summary>The address under which relative resources are read: the data root on mobile platforms, else the streaming assets.</summary>
+    public static string GetRelativePath() =>
+        Application.isMobilePlatform ? "file:///" + DataPath : "file://" + Application.streamingAssetsPath + "/";
+
+    /// <summary>Whether the platform reports any network reachability.</summary>
+    public static bool NetAvailable => Application.internetReachability != NetworkReachability.NotReachable;
+
+    /// <summary>Whether the platform reports reachability through a local-area network.</summary>
+    public static bool IsWifi => Application.internetReachability == NetworkReachability.ViaLocalArea;
+
+    /// <summary>A random integer from <paramref name="min"/> up to, not including, <paramref name="max"/>.</summary>
+    public static int Random(int min, int max) => Quorvane.Engine.Random.Range(min, max);
+
+    /// <summary>A random number from <paramref name="min"/> to <paramref name="max"/>, both included.</summary>
+    public static float Random(float min, float max) => Quorvane.Engine.Random.Range(min, max);
+
+    /// <summary>The node at that relative path under the object, or null.</summary>
+    public static SceneObject Child(SceneObject go, string subnode) => go == null ? null : Child(go.transform, subnode);
+
+    /// <summary>The node at that relative path under the transform, or null.</summary>
+    public static SceneObject Child(Transform go, string subnode)
+    {
+        if (go == null || subnode == null)
+        {
+            return null;
+        }
+        Transform found = go.Find(subnode);
+        return found == null ? null : found.sceneObject;
+    }
+
+    /// <summary>The node at that relative path under the object's parent, or null.</summary>
+    public static SceneObject Peer(SceneObject go, string subnode) => go == null ? null : Peer(go.transform, subnode);
+
+    /// <summary>The node at that relative path under the transform's parent, or null.</summary>
+    public static SceneObject Peer(Transform go, string subnode)
+    {
+        if (go == null || go.parent == null)
+        {
+            return null;
+        }
+        return Child(go.parent, subnode);
+    }
+
+    /// <summary>Destroys every child object, from the last to the first; nothing for null.</summary>
+    public static void ClearChild(Transform go)
+    {
+        if (go == null)
+        {
+            return;
+        }
+        for (int i = go.childCount - 1; i >= 0; i--)
+        {
+            Quorvane.Engine.Object.Destroy(go.GetChild(i).sceneObject);
+        }
+    }
 
     /// <summary>Kept for the scripts; nothing reads it.</summary>
     public static List<string> luaPaths = new List<string>();

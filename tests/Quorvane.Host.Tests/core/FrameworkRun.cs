@@ -1,4 +1,6 @@
+using QV.Core;
 using QV.Host;
+using Quorvane.Host.Tests.Resources;
 using Quorvane.Engine;
 using Quorvane.Engine.Testing;
 using Object = Quorvane.Engine.Object;
@@ -14,12 +16,15 @@ public sealed class FrameworkRun : IDisposable
 {
     private readonly ILogSink savedSink;
 
-    public FrameworkRun(bool startUp = true)
+    public FrameworkRun(bool startUp = true, string root = null)
     {
         AppFacade.ResetForNewRun();
         LuaManager.instantiate = null;
         GameManager.instance = null;
-        Host = EngineHost.Create(new EngineOptions { Headless = true, ConsoleLog = false });
+        Host = EngineHost.Create(new EngineOptions { Headless = true, ConsoleLog = false, LogFile = "", Root = root });
+        PathManager.ResetCachedFolders();
+        ResourceScope.ResetEncoding();
+        DownloadCacheManager.Instance.ResetState();
         savedSink = Debug.Sink;
         Log = new MemoryLogSink(savedSink);
         Debug.Sink = Log;
@@ -61,7 +66,10 @@ public sealed class FrameworkRun : IDisposable
             lua.Close();
         }
         Debug.Sink = savedSink;
+        DownloadCacheManager.Instance.ResetState();
         Host.Dispose();
+        PathManager.ResetCachedFolders();
+        ResourceScope.ResetEncoding();
         AppFacade.ResetForNewRun();
     }
 }

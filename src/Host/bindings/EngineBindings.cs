@@ -1,0 +1,17 @@
+// Rows of the binding table for the engine's scene graph, the types that scripts reach first.
+// Add members here as further script needs appear; one row per type.
+using Quorvane.Engine;
+using Quorvane.Lua.Binding;
+using Object = Quorvane.Engine.Object;
+
+[assembly: LuaBind(typeof(Object), "name", "GetInstanceID", "Destroy", "DestroyNow", "KeepAcrossSceneLoads")]
+[assembly: LuaBind(typeof(SceneObject), "New", "transform", "layer", "tag", "CompareTag", "activeSelf", "activeInHierarchy",
+    "SetActive", "GetComponent", "AddComponent", "SendMessage", "Find")]
+[assembly: LuaBind(typeof(Component), "sceneObject", "transform", "tag", "CompareTag", "GetComponent")]
+[assembly: LuaBind(typeof(Behaviour), "enabled", "isActiveAndEnabled")]
+[assembly: LuaBind(typeof(ScriptBehaviour))]
+[assembly: LuaBind(typeof(Transform), "position", "localPosition", "rotation", "localRotation", "eulerAngles", "localEulerAngles",
+    "localScale", "lossyScale", "forward", "right", "up", "parent", "SetParent", "childCount", "GetChild", "Find", "root",
+    "IsChildOf", "DetachChildren", "GetSiblingIndex", "SetSiblingIndex", "SetAsFirstSibling", "SetAsLastSibling",
+    "TransformPoint", "InverseTransformPoint", "TransformDirection", "InverseTransformDirection", "Translate", "Rotate",
+    "LookAt")]
