@@ -1,4 +1,4 @@
--- One log line per call, tagged so the sample's lines stand out in the client log.
+-- One log line per call, through the host's log, tagged so the sample's lines stand out.
 Log = {}
 
 local function join(...)
@@ -10,5 +10,5 @@ local function join(...)
 end
 
 function Log.Info(...)
-    print("[sample] " .. join(...))
+    Util.Log("[sample] " .. join(...))
 end
