@@ -36,6 +36,8 @@ namespace QV.Core
         public const string LocalCurrency = "LocalCurrency";
         public const string ScreenBrightness = "ScreenBrightness";
         public const string ReviewMode = "ReviewMode";
+        public const string UpdateMode = "UpdateMode";
+        public const string CrashReportAppId = "CrashReportAppId";
 
         /// <summary>The check of true/false flags (also "1"/"0").</summary>
         public static readonly Func<string, string> Flag = value =>
@@ -91,6 +93,8 @@ namespace QV.Core
             new HostSettingDefinition(LocalCurrency, "CNY", false, null),
             new HostSettingDefinition(ScreenBrightness, "1", false, Number),
             new HostSettingDefinition(ReviewMode, "false", false, Flag),
+            new HostSettingDefinition(UpdateMode, "true", false, Flag),
+            new HostSettingDefinition(CrashReportAppId, "b41a73d9f2", false, value => value.Length == 10 && IsHex(value) ? null : "must be 10 hexadecimal digits"),
         };
 
         private static readonly Dictionary<string, HostSettingDefinition> byKey = BuildIndex();

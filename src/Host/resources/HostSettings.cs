@@ -185,6 +185,14 @@ namespace QV.Core
         /// <summary>Review mode of the publisher's platform; off unless the installation switches it on.</summary>
         public bool ReviewMode => Text(HostSettingKeys.ReviewMode) == "true";
 
+        // ---- start-up ---------------------------------------------------------------------------------
+
+        /// <summary>Hot update before the scripts start; off: the scripts start at once.</summary>
+        public bool UpdateMode => Text(HostSettingKeys.UpdateMode) == "true";
+
+        /// <summary>The crash-report service's application identifier (10 hexadecimal digits).</summary>
+        public string CrashReportAppId => Text(HostSettingKeys.CrashReportAppId);
+
         /// <summary>The value of a key as text (secrets included: callers must not log it).</summary>
         public string Text(string key)
         {
