@@ -164,7 +164,16 @@ public class SaveWebABTests
     {
         var request = Quorvane.Engine.Net.WebRequest.Get("file://" + path);
         request.SendWebRequest();
-        Assert.True(scope.Engine.RunUntil(() => request.isDone, 600));
+        // The file is read on a worker: give it real time between frames, or a busy machine fails the wait.
+        Assert.True(scope.Engine.RunUntil(() =>
+        {
+            if (request.isDone)
+            {
+                return true;
+            }
+            Thread.Sleep(1);
+            return false;
+        }, 5000));
         return request;
     }
 
