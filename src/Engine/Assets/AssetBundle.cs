@@ -57,6 +57,32 @@ public sealed class AssetBundle : Object, ISceneSource
         return Register(archive, "memory");
     }
 
+    /// <summary>Opens a bundle file on a worker; the request is done, with its bundle (or null), at a later frame start.</summary>
+    public static BundleRequest LoadFromFileAsync(string path, uint crc = 0, ulong offset = 0)
+    {
+        EngineThread.Assert("AssetBundle.LoadFromFileAsync");
+        var request = new BundleRequest();
+        request.Open(() =>
+        {
+            var archive = OpenFileArchive(path, offset, out var resolved, out var error);
+            return (archive, resolved, error);
+        });
+        return request;
+    }
+
+    /// <summary>Opens a bundle held in memory on a worker (the array is not copied).</summary>
+    public static BundleRequest LoadFromMemoryAsync(byte[] binary, uint crc = 0)
+    {
+        EngineThread.Assert("AssetBundle.LoadFromMemoryAsync");
+        var request = new BundleRequest();
+        request.Open(() =>
+        {
+            var archive = OpenMemoryArchive(binary, out var error);
+            return (archive, "memory", error);
+        });
+        return request;
+    }
+
     /// <summary>The bundles open now, in the order they were opened.</summary>
     public static AssetBundle[] GetAllLoaded()
     {
@@ -107,6 +133,21 @@ public sealed class AssetBundle : Object, ISceneSource
         EngineThread.Assert("AssetBundle.LoadAsset");
         var entry = m_archive?.Index.Find(name);
         return entry == null ? null : Load(entry, type);
+    }
+
+    /// <summary>Loads an asset; the request is done, with the asset, at the next frame start.</summary>
+    public AssetRequest LoadAssetAsync(string name) => LoadAssetAsync(name, typeof(Object));
+
+    public AssetRequest LoadAssetAsync<T>(string name)
+        where T : Object => LoadAssetAsync(name, typeof(T));
+
+    public AssetRequest LoadAssetAsync(string name, Type type) => new(LoadAsset(name, type), null);
+
+    /// <summary>Loads every asset of a type; the request is done at the next frame start.</summary>
+    public AssetRequest LoadAllAssetsAsync(Type type)
+    {
+        var all = LoadAllAssets(type);
+        return new AssetRequest(all.FirstOrDefault(), all);
     }
 
     public T[] LoadAllAssets<T>()

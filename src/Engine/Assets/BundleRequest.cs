@@ -1,0 +1,49 @@
+namespace Quorvane.Engine.Assets;
+
+/// <summary>An asynchronous bundle open: the file is opened on a worker; <see cref="assetBundle"/> is set once done.</summary>
+public sealed class BundleRequest : AsyncOperation
+{
+    private BundleArchive m_archive;
+    private string m_source;
+    private string m_error;
+    private AssetBundle m_bundle;
+
+    internal BundleRequest()
+    {
+    }
+
+    /// <summary>The bundle once done; null before, and when the file was not a bundle.</summary>
+    public AssetBundle assetBundle => isDone ? m_bundle : null;
+
+    internal void Open(Func<(BundleArchive Archive, string Source, string Error)> open)
+    {
+        Task.Run(() =>
+        {
+            try
+            {
+                (m_archive, m_source, m_error) = open();
+            }
+            catch (Exception e)
+            {
+                m_error = e.Message;
+            }
+            finally
+            {
+                MarkReady();
+            }
+        });
+    }
+
+    protected override void OnCompleting()
+    {
+        if (m_archive != null)
+        {
+            m_bundle = AssetBundle.Register(m_archive, m_source);
+            m_archive = null;
+        }
+        else
+        {
+            Debug.LogError("AssetBundle: " + m_error);
+        }
+    }
+}
