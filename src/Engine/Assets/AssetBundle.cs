@@ -57,7 +57,7 @@ public sealed class AssetBundle : Object, ISceneSource
         return Register(archive, "memory");
     }
 
-    /// <summary>Opens a bundle file on a worker; the request is done, with its bundle (or null), at a later frame start.</summary>
+    /// <summary>Opens a bundle file; the request is done, with its bundle (or null), at the next frame start.</summary>
     public static BundleRequest LoadFromFileAsync(string path, uint crc = 0, ulong offset = 0)
     {
         EngineThread.Assert("AssetBundle.LoadFromFileAsync");
@@ -70,7 +70,7 @@ public sealed class AssetBundle : Object, ISceneSource
         return request;
     }
 
-    /// <summary>Opens a bundle held in memory on a worker (the array is not copied).</summary>
+    /// <summary>Opens a bundle held in memory (the array is not copied); done at the next frame start.</summary>
     public static BundleRequest LoadFromMemoryAsync(byte[] binary, uint crc = 0)
     {
         EngineThread.Assert("AssetBundle.LoadFromMemoryAsync");

@@ -1,6 +1,9 @@
 namespace Quorvane.Engine.Assets;
 
-/// <summary>An asynchronous bundle open: the file is opened on a worker; <see cref="assetBundle"/> is set once done.</summary>
+/// <summary>
+/// A bundle open whose result shows at the next frame start. Opening reads only the archive's
+/// directory, so it is done at once and the request is ready by the next frame whatever the clock.
+/// </summary>
 public sealed class BundleRequest : AsyncOperation
 {
     private BundleArchive m_archive;
@@ -17,21 +20,14 @@ public sealed class BundleRequest : AsyncOperation
 
     internal void Open(Func<(BundleArchive Archive, string Source, string Error)> open)
     {
-        Task.Run(() =>
+        try
         {
-            try
-            {
-                (m_archive, m_source, m_error) = open();
-            }
-            catch (Exception e)
-            {
-                m_error = e.Message;
-            }
-            finally
-            {
-                MarkReady();
-            }
-        });
+            (m_archive, m_source, m_error) = open();
+        }
+        finally
+        {
+            MarkReady();
+        }
     }
 
     protected override void OnCompleting()

@@ -27,13 +27,13 @@ public sealed class AudioClipHandler : DownloadHandler
         decodeError = "Failed to decode audio clip";
         if (m_type != AudioType.WAV && m_type != AudioType.UNKNOWN)
         {
-            Debug.LogWarning("AudioClipHandler: only WAV clips can be decoded here, not " + m_type);
+            Explain("only WAV clips can be decoded here, not " + m_type);
             return false;
         }
 
         if (!WavCodec.TryDecode(body, out m_wav, out var why) || m_wav.Samples.Length == 0)
         {
-            Debug.LogWarning("AudioClipHandler: " + (why ?? "the clip holds no samples"));
+            Explain(why ?? "the clip holds no samples");
             m_wav = null;
             return false;
         }

@@ -42,7 +42,7 @@ public sealed class BundleHandler : DownloadHandler
         if (m_archive == null)
         {
             decodeError = "Not a bundle";
-            Debug.LogWarning("BundleHandler: " + why);
+            Explain(why);
             return false;
         }
 

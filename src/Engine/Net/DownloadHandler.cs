@@ -9,6 +9,7 @@ namespace Quorvane.Engine.Net;
 public abstract class DownloadHandler : IDisposable
 {
     private byte[] m_data;
+    private string m_detail;
     private byte[] m_pending;
     private string m_text;
 
@@ -53,6 +54,13 @@ public abstract class DownloadHandler : IDisposable
     /// <summary>Main thread, at the completion boundary: publishes the data and makes decoded objects.</summary>
     internal void Complete(bool decoded)
     {
+        if (m_detail != null)
+        {
+            // Logged here, on the main thread, so the message lands in the frame it belongs to.
+            Debug.LogWarning(GetType().Name + ": " + m_detail);
+            m_detail = null;
+        }
+
         m_data = m_pending ?? Array.Empty<byte>();
         m_pending = null;
         if (decoded)
@@ -69,6 +77,9 @@ public abstract class DownloadHandler : IDisposable
         decodeError = null;
         return true;
     }
+
+    /// <summary>Worker thread: notes why decoding failed; it is logged when the request completes.</summary>
+    private protected void Explain(string detail) => m_detail = detail;
 
     /// <summary>Main thread: turns what <see cref="Decode"/> made into engine objects.</summary>
     private protected virtual void Publish()

@@ -25,7 +25,7 @@ public sealed class TextureHandler : DownloadHandler
         if (!PngCodec.TryDecode(body, out m_image, out var why))
         {
             decodeError = "Failed to decode texture";
-            Debug.LogWarning("TextureHandler: " + why);
+            Explain(why);
             return false;
         }
 

@@ -7,9 +7,10 @@ namespace Quorvane.Engine.Net;
 
 /// <summary>
 /// An HTTP(S) request, or a read of a local file ("file:///", "jar:file://...!/assets/", an absolute
-/// path). Sending returns at once; the network work runs on worker threads and the results
-/// (<see cref="isDone"/>, <see cref="result"/>, <see cref="error"/>, the handler's data) appear
-/// together at the start of a frame, never in the middle of one.
+/// path). Sending returns at once: network work runs on worker threads, local files are read at
+/// once. The results (<see cref="isDone"/>, <see cref="result"/>, <see cref="error"/>, the
+/// handler's data) appear together at the start of a frame, never in the middle of one; a local
+/// read's at the next frame start.
 /// </summary>
 public sealed class WebRequest : IDisposable
 {
@@ -177,6 +178,23 @@ public sealed class WebRequest : IDisposable
 
         var plan = new Plan(url, method, m_requestHeaders.ToArray(), uploadHandler?.data, uploadHandler?.contentType,
             downloadHandler);
+        var local = LocalUrl.Resolve(plan.Url);
+        if (local != null)
+        {
+            // Local files involve no network: they are read at once, so their answer is ready at the
+            // next frame start whatever the clock; it still only shows there.
+            try
+            {
+                ExecuteLocal(plan, local);
+            }
+            finally
+            {
+                m_operation.Finish();
+            }
+
+            return m_operation;
+        }
+
         var token = m_cancel.Token;
         _ = Task.Run(() => Execute(plan, token));
         return m_operation;
@@ -244,12 +262,7 @@ public sealed class WebRequest : IDisposable
     {
         try
         {
-            var local = LocalUrl.Resolve(plan.Url);
-            if (local != null)
-            {
-                await ExecuteLocal(plan, local, token).ConfigureAwait(false);
-            }
-            else if (Uri.TryCreate(plan.Url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
+            if (Uri.TryCreate(plan.Url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
             {
                 await ExecuteHttp(plan, uri, token).ConfigureAwait(false);
             }
@@ -274,7 +287,7 @@ public sealed class WebRequest : IDisposable
         }
     }
 
-    private async Task ExecuteLocal(Plan plan, string path, CancellationToken token)
+    private void ExecuteLocal(Plan plan, string path)
     {
         if (!File.Exists(path))
         {
@@ -293,20 +306,21 @@ public sealed class WebRequest : IDisposable
         byte[] body;
         try
         {
-            await using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete,
-                81920, true);
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            if (file.Length > MaxBodyBytes)
+            {
+                Finish(WebRequestResult.ConnectionError, "Unable to complete request", 0, null);
+                return;
+            }
+
             Interlocked.Exchange(ref m_expected, file.Length);
-            body = await ReadBody(file, file.Length, token).ConfigureAwait(false);
+            body = new byte[file.Length];
+            file.ReadExactly(body);
+            Interlocked.Exchange(ref m_downloaded, body.Length);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Finish(WebRequestResult.ConnectionError, "Cannot open file: " + path, 0, null);
-            return;
-        }
-
-        if (body == null)
-        {
-            Finish(WebRequestResult.ConnectionError, "Unable to complete request", 0, null);
             return;
         }
 

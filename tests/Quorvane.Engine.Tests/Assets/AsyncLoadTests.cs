@@ -37,7 +37,24 @@ public sealed class AsyncLoadTests : HostedTest
     }
 
     [Fact]
-    public void BundlesOpenOnAWorkerAndAppearAtAFrameStart()
+    public void LocalReadsAreDoneAtTheNextFrame()
+    {
+        dir.Write("a.orvex3d", OneText("next frame"));
+        var file = dir.Write("t.txt", "local");
+
+        var bundle = AssetBundle.LoadFromFileAsync(dir["a.orvex3d"]);
+        using var request = WebRequest.Get("file://" + file);
+        var op = request.SendWebRequest();
+        Assert.False(bundle.isDone || op.isDone);
+        Step();
+
+        Assert.True(bundle.isDone && op.isDone);
+        Assert.Equal("local", request.downloadHandler.text);
+        Assert.NotNull(bundle.assetBundle);
+    }
+
+    [Fact]
+    public void BundlesOpenAndAppearAtAFrameStart()
     {
         dir.Write("a.orvex3d", OneText("async text", 16));
 
