@@ -28,10 +28,18 @@ public sealed class XvfbFactAttribute : FactAttribute
         }
         try
         {
-            IntPtr d = XOpenDisplay(IntPtr.Zero);
-            if (d == IntPtr.Zero) return "no display: " + Environment.GetEnvironmentVariable("DISPLAY") + " cannot be opened";
-            XCloseDisplay(d);
-            return null;
+            // A virtual display that is still starting up can refuse a moment: ask a few times.
+            for (int attempt = 0; attempt < 5; attempt++)
+            {
+                IntPtr d = XOpenDisplay(IntPtr.Zero);
+                if (d != IntPtr.Zero)
+                {
+                    XCloseDisplay(d);
+                    return null;
+                }
+                Thread.Sleep(200);
+            }
+            return "no display: " + Environment.GetEnvironmentVariable("DISPLAY") + " cannot be opened";
         }
         catch (DllNotFoundException)
         {
