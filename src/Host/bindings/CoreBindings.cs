@@ -34,6 +34,10 @@ using Quorvane.Lua.Binding;
     nameof(LuaManager.isClose), nameof(LuaManager.AttachProfiler), nameof(LuaManager.DetachProfiler),
     nameof(LuaManager.instantiate))]
 
+// The framework's synchronous bundle loader, which no manager adds.
+[assembly: LuaBind(typeof(ResourceManager), nameof(ResourceManager.Initialize), nameof(ResourceManager.LoadPrefab),
+    nameof(ResourceManager.LoadAssetBundle))]
+
 // Timer and thread managers.
 [assembly: LuaBind(typeof(TimerManager), nameof(TimerManager.StartTimer), nameof(TimerManager.StopTimer),
     nameof(TimerManager.AddTimerEvent), nameof(TimerManager.RemoveTimerEvent), nameof(TimerManager.StopTimerEvent),

@@ -15,3 +15,5 @@ using Object = Quorvane.Engine.Object;
     "IsChildOf", "DetachChildren", "GetSiblingIndex", "SetSiblingIndex", "SetAsFirstSibling", "SetAsLastSibling",
     "TransformPoint", "InverseTransformPoint", "TransformDirection", "InverseTransformDirection", "Translate", "Rotate",
     "LookAt")]
+[assembly: LuaBind(typeof(Quorvane.Engine.Assets.AssetBundle), "LoadAsset", "Contains", "GetAllAssetNames", "Unload")]
+[assembly: LuaBind(typeof(Quorvane.Engine.Assets.TextAsset), "text", "bytes")]
