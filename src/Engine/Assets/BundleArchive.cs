@@ -93,7 +93,7 @@ internal sealed class BundleArchive : IDisposable
         FileStream file;
         try
         {
-            file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 4096,
+            file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1 << 16,
                 FileOptions.RandomAccess);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -195,6 +195,7 @@ internal sealed class BundleArchive : IDisposable
             {
                 disposed = true;
                 zip.Dispose();
+                Index.Dispose();
             }
         }
     }

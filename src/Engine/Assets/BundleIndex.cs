@@ -3,7 +3,7 @@ using System.Text.Json;
 namespace Quorvane.Engine.Assets;
 
 /// <summary>The parsed "bundle.json" of a bundle, with its name lookups.</summary>
-internal sealed class BundleIndex
+internal sealed class BundleIndex : IDisposable
 {
     /// <summary>The most assets one bundle may list.</summary>
     public const int MaxAssets = 200_000;
@@ -11,9 +11,12 @@ internal sealed class BundleIndex
     /// <summary>The longest asset or bundle name accepted.</summary>
     public const int MaxNameLength = 4096;
 
-    private readonly Dictionary<string, BundleIndexEntry> exact = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, BundleIndexEntry> anyCase = new(StringComparer.OrdinalIgnoreCase);
-    private readonly Dictionary<string, BundleIndexEntry> lastComponent = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Dictionary<string, BundleIndexEntry> exact;
+    private readonly object gate = new();
+    private Dictionary<string, BundleIndexEntry> anyCase;
+    private Dictionary<string, BundleIndexEntry> lastComponent;
+
+    private JsonDocument document;
 
     private BundleIndex(string name, string[] dependencies, BundleIndexEntry[] assets, string[] scenes)
     {
@@ -21,11 +24,10 @@ internal sealed class BundleIndex
         Dependencies = dependencies;
         Assets = assets;
         Scenes = scenes;
+        exact = new Dictionary<string, BundleIndexEntry>(assets.Length, StringComparer.Ordinal);
         foreach (var a in assets)
         {
             exact.TryAdd(a.Name, a);
-            anyCase.TryAdd(a.Name, a);
-            lastComponent.TryAdd(LastComponent(a.Name), a);
         }
     }
 
@@ -40,16 +42,33 @@ internal sealed class BundleIndex
     /// <summary>Parses an index; null with an error text when it is not ours or breaks a limit.</summary>
     public static BundleIndex TryParse(ReadOnlyMemory<byte> json, out string error)
     {
+        JsonDocument doc = null;
         try
         {
-            using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = 32 });
-            return Read(doc.RootElement, out error);
+            // The entries' property elements point into the document, so it lives as long as the index.
+            doc = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = 32 });
+            var index = Read(doc.RootElement, out error);
+            if (index == null)
+            {
+                doc.Dispose();
+                return null;
+            }
+
+            index.document = doc;
+            return index;
         }
         catch (JsonException e)
         {
+            doc?.Dispose();
             error = "bundle.json is not valid JSON (" + e.Message + ")";
             return null;
         }
+    }
+
+    public void Dispose()
+    {
+        document?.Dispose();
+        document = null;
     }
 
     /// <summary>The asset of that name: exact, then without regard to case, then by its last path component.</summary>
@@ -60,13 +79,30 @@ internal sealed class BundleIndex
             return null;
         }
 
-        if (exact.TryGetValue(name, out var e) || anyCase.TryGetValue(name, out e) ||
-            lastComponent.TryGetValue(LastComponent(name), out e))
+        if (exact.TryGetValue(name, out var e))
         {
             return e;
         }
 
-        return null;
+        // Lookups without case and by last component are rarer; their tables are made on first need.
+        lock (gate)
+        {
+            if (anyCase == null)
+            {
+                var ci = new Dictionary<string, BundleIndexEntry>(Assets.Length, StringComparer.OrdinalIgnoreCase);
+                var last = new Dictionary<string, BundleIndexEntry>(Assets.Length, StringComparer.OrdinalIgnoreCase);
+                foreach (var a in Assets)
+                {
+                    ci.TryAdd(a.Name, a);
+                    last.TryAdd(LastComponent(a.Name), a);
+                }
+
+                lastComponent = last;
+                anyCase = ci;
+            }
+        }
+
+        return anyCase.TryGetValue(name, out e) || lastComponent.TryGetValue(LastComponent(name), out e) ? e : null;
     }
 
     private static string LastComponent(string name)
@@ -149,7 +185,7 @@ internal sealed class BundleIndex
                 return null;
             }
 
-            assets.Add(new BundleIndexEntry(assetName, path, at.GetString(), a.Clone()));
+            assets.Add(new BundleIndexEntry(assetName, path, at.GetString(), a));
         }
 
         return new BundleIndex(name, deps, assets.ToArray(), scenes);

@@ -1,10 +1,11 @@
 namespace Quorvane.Engine.Assets;
 
-/// <summary>A read-only view of a seekable stream from a byte offset to its end; owns the inner stream.</summary>
+/// <summary>A read-only view of a seekable stream from a byte offset to its end (as long as it was when opened); owns the inner stream.</summary>
 internal sealed class OffsetStream : Stream
 {
     private readonly Stream inner;
     private readonly long offset;
+    private readonly long length;
     private long position;
 
     public OffsetStream(Stream inner, long offset)
@@ -21,6 +22,9 @@ internal sealed class OffsetStream : Stream
         }
 
         this.offset = offset;
+
+        // Taken once: asking a file for its length is a system call, and reads are many.
+        length = inner.Length - offset;
     }
 
     public override bool CanRead => true;
@@ -29,7 +33,7 @@ internal sealed class OffsetStream : Stream
 
     public override bool CanWrite => false;
 
-    public override long Length => inner.Length - offset;
+    public override long Length => length;
 
     public override long Position
     {
@@ -46,7 +50,10 @@ internal sealed class OffsetStream : Stream
             return 0;
         }
 
-        inner.Position = offset + position;
+        if (inner.Position != offset + position)
+        {
+            inner.Position = offset + position;
+        }
         var n = inner.Read(buffer[..(int)Math.Min(buffer.Length, Length - position)]);
         position += n;
         return n;
