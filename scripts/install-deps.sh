@@ -20,6 +20,12 @@ testing=(
   tzdata
 )
 
+# The .NET 10 SDK is not a Debian package: it must already be on the machine.
+if ! command -v dotnet >/dev/null 2>&1 || ! dotnet --list-sdks 2>/dev/null | grep -q '^10\.'; then
+  echo "install-deps: the .NET 10 SDK is missing (dotnet on PATH); install it first, then run this again" >&2
+  exit 1
+fi
+
 missing=()
 for p in "${runtime[@]}" "${testing[@]}"; do
   if ! dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q 'install ok installed'; then
