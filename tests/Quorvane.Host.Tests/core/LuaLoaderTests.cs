@@ -81,6 +81,57 @@ public class LuaLoaderTests
         Assert.Equal("behind the prefix", Encoding.UTF8.GetString(loader.ReadFile("Main.lua")));
     }
 
+    private static void RecordInCache(string root, string name, string digest)
+    {
+        LoadResPolicy.InitAllPairs();
+        LoadResPolicy.ReadPairFileData(null, new FileInfosJsonClass
+        {
+            infoList = new List<FileInfoData_WebGL> { new FileInfoData_WebGL(name, digest, 1, 0) },
+        });
+        string cache = Path.Combine(root, "persistent", "res");
+        Directory.CreateDirectory(cache);
+        File.WriteAllText(Path.Combine(cache, "CacheFileInfo"), name + "|" + digest + "\n");
+        DownloadCacheManager.Instance.Init();
+    }
+
+    [Fact]
+    public void AddBundlePrefersTheCachedCopyThatCarriesTheServersDigest()
+    {
+        string root = NewRoot();
+        new ScriptPackage(root).Add("lua_logic", "Game.lua.bytes", "package copy").Write(withRecord: false);
+        using var run = new FrameworkRun(startUp: false, root: root);
+        string cached = Path.Combine(root, "persistent", "res", "lua", "lua_logic.orvex3d");
+        TestBundle.WriteTextBundle(cached, "lua/lua_logic", new Dictionary<string, string> { ["Game.lua.bytes"] = "cached copy" });
+        RecordInCache(root, "lua/lua_logic.orvex3d", Md5.FileDigest(File.ReadAllBytes(cached)));
+
+        var loader = new LuaLoader();
+        loader.AddBundle("lua_logic.orvex3d");
+        Assert.Equal("cached copy", Encoding.UTF8.GetString(loader.ReadFile("Logic/Game")));
+        LoadResPolicy.Destroy();
+    }
+
+    [Fact]
+    public void ACachedCopyThatDoesNotOpenIsDroppedAndTheCacheReset()
+    {
+        string root = NewRoot();
+        new ScriptPackage(root).Add("lua_logic", "Game.lua.bytes", "package copy").Write(withRecord: false);
+        using var run = new FrameworkRun(startUp: false, root: root);
+        string cached = Path.Combine(root, "persistent", "res", "lua", "lua_logic.orvex3d");
+        Directory.CreateDirectory(Path.GetDirectoryName(cached));
+        File.WriteAllText(cached, "not a bundle");
+        string digest = Md5.FileDigest(File.ReadAllBytes(cached));
+        RecordInCache(root, "lua/lua_logic.orvex3d", digest);
+        Assert.True(DownloadCacheManager.Instance.HaveCacheFile("lua/lua_logic.orvex3d", digest));
+
+        var loader = new LuaLoader();
+        loader.AddBundle("lua_logic.orvex3d");
+        Assert.False(loader.HasSearchBundle("lua_logic"));
+        Assert.False(DownloadCacheManager.Instance.HaveCacheFile("lua/lua_logic.orvex3d", digest));
+        Assert.True(run.Log.Contains(LogType.Error, "lua/lua_logic.orvex3d 缓存资源读取失败，重新下载。"));
+        Assert.False(File.Exists(Path.Combine(root, "persistent", "res", "CacheFileInfo")));
+        LoadResPolicy.Destroy();
+    }
+
     internal static string NewRoot()
     {
         string root = Path.Combine(Path.GetTempPath(), "qv-lua-" + Guid.NewGuid().ToString("N"));
