@@ -78,7 +78,8 @@ internal static class StoredJsonReader
                 return TryReadCollection(e, type, context, out value);
 
             case StoredValueKind.Plain:
-                return TryReadPlain(e, type, current, context, out value);
+                var custom = StoredCustomReaders.Find(type.Type);
+                return custom != null ? custom(e, current, context, out value) : TryReadPlain(e, type, current, context, out value);
 
             case StoredValueKind.EngineObject:
                 return context.TryReadEngineObject(e, type.Type, out value);

@@ -14,6 +14,15 @@ internal sealed class StoredType
         BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
 
     private static readonly ConcurrentDictionary<Type, StoredType> Cache = new();
+
+    // Engine structs that keep their state in private fields are stored through these properties.
+    private static readonly Dictionary<Type, string[]> EngineStructProperties = new()
+    {
+        [typeof(Rect)] = new[] { "x", "y", "width", "height" },
+        [typeof(Bounds)] = new[] { "center", "extents" },
+        [typeof(Ray)] = new[] { "origin", "direction" },
+        [typeof(Plane)] = new[] { "normal", "distance" },
+    };
     private static readonly Assembly EngineAssembly = typeof(StoredType).Assembly;
 
     private readonly object gate = new();
@@ -252,6 +261,16 @@ internal sealed class StoredType
 
     private static void CollectMembers(Type type, List<StoredMember> into)
     {
+        if (EngineStructProperties.TryGetValue(type, out var names))
+        {
+            foreach (var n in names)
+            {
+                into.Add(new StoredMember(type.GetProperty(n, BindingFlags.Instance | BindingFlags.Public)!));
+            }
+
+            return;
+        }
+
         var chain = new Stack<Type>();
         for (var t = type; t != null && t != typeof(object) && t != typeof(ValueType); t = t.BaseType)
         {

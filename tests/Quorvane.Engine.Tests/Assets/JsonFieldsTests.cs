@@ -86,6 +86,78 @@ public class JsonFieldsTests
         public int value;
     }
 
+    [Serializable]
+    public class EngineValues
+    {
+        public Vector3 orig;
+        public Color tint = Color.white;
+        public Rect area;
+        public Quaternion turn = Quaternion.identity;
+        public Bounds box;
+    }
+
+    [Fact]
+    public void EngineValueTypesAreStoredByTheirComponents()
+    {
+        var v = new EngineValues
+        {
+            orig = new Vector3(1, 2, 3),
+            area = new Rect(4, 5, 6, 7),
+            box = new Bounds(new Vector3(1, 1, 1), new Vector3(2, 4, 6)),
+        };
+
+        var json = JsonFields.ToJson(v);
+        var back = JsonFields.FromJson<EngineValues>(json);
+
+        Assert.StartsWith("{\"orig\":{\"x\":1,\"y\":2,\"z\":3},\"tint\":{\"r\":1,\"g\":1,\"b\":1,\"a\":1},\"area\":{\"x\":4,\"y\":5,\"width\":6,\"height\":7}", json);
+        Assert.Equal(v.area, back.area);
+        Assert.Equal(v.box, back.box);
+        Assert.Equal(new Vector3(7, 8, 9), JsonFields.FromJson<EngineValues>("{\"orig\":[7,8,9]}").orig);
+        Assert.Equal(new Color(0, 0.5f, 1, 1), JsonFields.FromJson<EngineValues>("{\"tint\":[0,0.5,1]}").tint);
+    }
+
+    [Serializable]
+    public class StoredCalls
+    {
+        public List<string> methods = new();
+    }
+
+    [Serializable]
+    public class WithCalls
+    {
+        public StoredCalls onClick;
+        public int after;
+    }
+
+    [Fact]
+    public void CustomReadersTakeOverTheirTypes()
+    {
+        StoredCustomReaders.Register(typeof(StoredCalls), (System.Text.Json.JsonElement value, object current,
+            StoredReadContext context, out object result) =>
+        {
+            result = null;
+            if (!value.TryGetProperty("$event", out var calls))
+            {
+                return false;
+            }
+
+            var read = new StoredCalls();
+            foreach (var c in calls.EnumerateArray())
+            {
+                read.methods.Add(c.GetProperty("method").GetString());
+            }
+
+            result = read;
+            return true;
+        });
+
+        var w = JsonFields.FromJson<WithCalls>("{\"onClick\":{\"$event\":[{\"method\":\"A\"},{\"method\":\"B\"}]},\"after\":3}");
+
+        Assert.Equal(new[] { "A", "B" }, w.onClick.methods);
+        Assert.Equal(3, w.after);
+        Assert.Null(JsonFields.FromJson<WithCalls>("{\"onClick\":{\"methods\":[\"x\"]}}").onClick);
+    }
+
     [Fact]
     public void AbsentMembersKeepConstructorValues()
     {
