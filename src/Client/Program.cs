@@ -1,3 +1,4 @@
+using QV.Host;
 using Quorvane.Engine;
 
 namespace Quorvane.Client;
@@ -30,8 +31,8 @@ public static class Program
             PersistentDataPath = o.Persistent,
             RecordFrames = false,
             StartSignalObject = FirstScene.SdkManager,
-            StartSignalMethod = "CallFromNative",
-            StartSignalText = "SDK_INIT_CALLBACK",
+            StartSignalMethod = FirstScene.MessageMethod,
+            StartSignalText = SDKManager.StartSignal,
             StartSignalDelayFrames = 1,
         };
 

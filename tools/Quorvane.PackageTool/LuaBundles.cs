@@ -14,17 +14,29 @@ public static class LuaBundles
     /// <summary>The bundle that holds the top folder's files.</summary>
     public const string TopBundle = "lua";
 
-    /// <summary>The script bundles of the folder, ordered by name; each file read once. Throws on a name clash.</summary>
-    public static IReadOnlyList<BundleSpec> Plan(string contentDir)
+    /// <summary>
+    /// The script bundles of the folder and of the further script folders (the Lua runtime's own
+    /// scripts), ordered by name; each file read once. Throws on a name clash.
+    /// </summary>
+    public static IReadOnlyList<BundleSpec> Plan(string contentDir, params string[] scriptFolders)
     {
         ArgumentNullException.ThrowIfNull(contentDir);
-        string root = Path.GetFullPath(contentDir);
-        if (!Directory.Exists(root))
-        {
-            throw new BundleToolException("no content folder " + root);
-        }
         var bundles = new SortedDictionary<string, BundleSpec>(StringComparer.Ordinal);
         var sources = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (string folder in new[] { contentDir }.Concat(scriptFolders ?? Array.Empty<string>()))
+        {
+            AddFolder(folder, bundles, sources);
+        }
+        return bundles.Values.ToList();
+    }
+
+    private static void AddFolder(string dir, SortedDictionary<string, BundleSpec> bundles, Dictionary<string, string> sources)
+    {
+        string root = Path.GetFullPath(dir);
+        if (!Directory.Exists(root))
+        {
+            throw new BundleToolException("no script folder " + root);
+        }
         foreach (string file in Directory.EnumerateFiles(root, "*.lua", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
         {
             string relative = Path.GetRelativePath(root, file).Replace('\\', '/');
@@ -53,7 +65,6 @@ public static class LuaBundles
             }
             spec.Assets.Add(new BundleAssetSpec(assetName, "TextAsset", File.ReadAllBytes(file), ".bytes"));
         }
-        return bundles.Values.ToList();
     }
 
     /// <summary>The file name of a script bundle ("lua/lua_logic" is "lua_logic.orvex3d").</summary>

@@ -24,16 +24,17 @@ public static class PackageBuilder
 
     /// <summary>
     /// Builds the package into <paramref name="outRoot"/>, replacing an earlier build there (only the
-    /// folders "pkg", "pkg!" and "Resources" are replaced; anything else in the root stays). Returns the
-    /// files written, relative to the root.
+    /// folders "pkg", "pkg!" and "Resources" are replaced; anything else in the root stays). The Lua
+    /// runtime's own scripts (the folder holding "Runtime/*.lua") are packed with the content's. Returns
+    /// the files written, relative to the root.
     /// </summary>
-    public static IReadOnlyList<string> Build(string contentDir, string outRoot, int prefix = 0)
+    public static IReadOnlyList<string> Build(string contentDir, string outRoot, string runtimeScripts, int prefix = 0)
     {
         ArgumentNullException.ThrowIfNull(contentDir);
         ArgumentNullException.ThrowIfNull(outRoot);
         string content = Path.GetFullPath(contentDir);
         string root = Path.GetFullPath(outRoot);
-        IReadOnlyList<BundleSpec> scripts = LuaBundles.Plan(content);
+        IReadOnlyList<BundleSpec> scripts = runtimeScripts == null ? LuaBundles.Plan(content) : LuaBundles.Plan(content, runtimeScripts);
         IReadOnlyList<(string Output, BundleSpec Spec)> others =
             File.Exists(Path.Combine(content, ContentBuilder.ManifestName)) ? ContentBuilder.Plan(content) : Array.Empty<(string, BundleSpec)>();
 

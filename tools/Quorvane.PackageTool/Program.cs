@@ -7,6 +7,9 @@ public static class Program
 {
     private const string Usage = "usage: qvpackage <contentDir> -o <packageRoot> [--prefix N]";
 
+    // The Lua runtime's own scripts travel with its assembly, which this tool references.
+    private static readonly string RuntimeScripts = Quorvane.Lua.LuaFileLoader.RuntimeScriptFolder;
+
     public static int Main(string[] args)
     {
         string content = null, output = null;
@@ -39,7 +42,7 @@ public static class Program
         }
         try
         {
-            IReadOnlyList<string> files = PackageBuilder.Build(content, output, prefix);
+            IReadOnlyList<string> files = PackageBuilder.Build(content, output, RuntimeScripts, prefix);
             Console.WriteLine("qvpackage: " + Path.GetFullPath(output) + " (" + files.Count + " files from " + Path.GetFullPath(content) + ")");
             return 0;
         }

@@ -1,3 +1,5 @@
+using QV.Core;
+
 namespace QV.Host;
 
 /// <summary>The host's facade; the platform's start signal runs <see cref="StartUp"/>.</summary>
@@ -16,10 +18,14 @@ public class AppFacade : Facade
         RegisterCommand(NotiConst.START_UP, typeof(StartUpCommand));
     }
 
-    /// <summary>Marks the game as running and runs the start-up command once; later calls add nothing.</summary>
+    /// <summary>
+    /// Marks the game as running, reports start-up step "1" and runs the start-up command once; later calls
+    /// report again and add nothing.
+    /// </summary>
     public void StartUp()
     {
         isRunGame = true;
+        SDKNetWork.UserLogReportStep("1", "", PathManager.SENDAddress);
         SendMessageCommand(NotiConst.START_UP, null);
         RemoveMultiCommand(NotiConst.START_UP);
     }

@@ -52,13 +52,15 @@ public class LuaManager : Manager
     }
 
     /// <summary>
-    /// Starts the scripts: search path, script bundles, the runtime's own start-up scripts, "Main.lua" with its
-    /// function "Main", then the per-frame looper.
+    /// Starts the scripts: step report "4", search path, script bundles, step report "5", the runtime's own
+    /// start-up scripts, "Main.lua" with its function "Main", then the per-frame looper.
     /// </summary>
     public void InitStart()
     {
+        SDKNetWork.UserLogReportStep("4", "", PathManager.SENDAddress);
         InitLuaPath();
         InitLuaBundle();
+        SDKNetWork.UserLogReportStep("5", "", PathManager.SENDAddress);
         lua.Start();
         StartMain();
         StartLooper();
@@ -131,7 +133,11 @@ public class LuaManager : Manager
     /// <summary>Adds the runtime's per-frame looper to the manager's object; the scripts get their frame events from then on.</summary>
     public void StartLooper()
     {
-        loop = sceneObject.AddComponent<LuaLooper>();
+        // A second start reuses the looper, so the scripts never get two frame events per frame.
+        if (!Object.Alive(loop))
+        {
+            loop = sceneObject.AddComponent<LuaLooper>();
+        }
         loop.luaState = lua;
     }
 

@@ -1,46 +1,77 @@
+using System.Globalization;
+using QV.Core;
 using Quorvane.Engine;
 using Object = Quorvane.Engine.Object;
 
 namespace QV.Host;
 
 /// <summary>
-/// The per-frame main-update object and its main-thread action queue: workers enqueue from any thread, and one
-/// action runs every fifth frame on the main thread, outside the lock.
+/// The host's per-frame heartbeat on its own object "MainUpdate": it ticks the download cache, serves
+/// the main-thread action queue (one action every 5th frame) through which worker threads hand work to
+/// the main thread, and answers the application's quit, focus and pause notices. Main thread, except
+/// <see cref="Invoke"/>.
 /// </summary>
 public class MainUpdate : ScriptBehaviour
 {
     public const string DontDestroyGOName = "MainUpdate";
 
-    private const int Frequency = 5;
-
-    private static readonly object locker = new object();
-    private static readonly Queue<Action> _asyncQueue = new Queue<Action>();
     private static MainUpdate instance;
     private static SceneObject updateGO;
+    private static readonly object locker = new object();
+
+    // Static and created once: a scene change that destroys the object must not lose actions that
+    // workers queued before it; the next instance serves them.
+    private static readonly Queue<Action> _asyncQueue = new Queue<Action>();
 
     private int num;
+    private bool isSureQuit;
+    private bool bPause;
+    private float lastpauseTime;
 
-    /// <summary>The component on the object "MainUpdate", created on first use (main thread).</summary>
+    /// <summary>The component, created with its object on first use after start-up or after a scene change destroyed it.</summary>
     public static MainUpdate Instance
     {
         get
         {
-            if (!Object.Alive(instance))
+            MainUpdate current = instance;
+            if (Object.Alive(current))
             {
-                lock (locker)
-                {
-                    if (!Object.Alive(instance))
-                    {
-                        updateGO = new SceneObject(DontDestroyGOName);
-                        instance = updateGO.AddComponent<MainUpdate>();
-                    }
-                }
+                return current;
             }
-            return instance;
+            // A worker that queues while the object is being replaced reaches the queue through the old
+            // component; only the main thread may build a new object.
+            if (!EngineThread.IsMainThread && current is not null)
+            {
+                return current;
+            }
+            lock (locker)
+            {
+                if (!Object.Alive(instance))
+                {
+                    updateGO = new SceneObject(DontDestroyGOName);
+                    instance = updateGO.AddComponent<MainUpdate>();
+                }
+                return instance;
+            }
         }
     }
 
-    /// <summary>The component T of the object "MainUpdate", added when missing.</summary>
+    /// <summary>The object "MainUpdate", or null before the first use.</summary>
+    public static SceneObject UpdateObject => updateGO;
+
+    /// <summary>Actions waiting in the queue (any thread).</summary>
+    public static int PendingActions
+    {
+        get
+        {
+            lock (locker)
+            {
+                return _asyncQueue.Count;
+            }
+        }
+    }
+
+    /// <summary>The component T of the object "MainUpdate", added when it has none.</summary>
     public T AddComponent<T>() where T : Component
     {
         T existing = sceneObject.GetComponent<T>();
@@ -60,16 +91,11 @@ public class MainUpdate : ScriptBehaviour
         }
     }
 
-    protected override void Update()
-    {
-        Loop();
-    }
-
-    /// <summary>Runs the oldest queued action when this is a fifth frame.</summary>
+    /// <summary>Serves the queue: on every 5th call, the oldest action runs, outside the lock.</summary>
     public void Loop()
     {
         num++;
-        if (num % Frequency != 0)
+        if (num % UpdateConst.Frequency != 0)
         {
             return;
         }
@@ -83,26 +109,182 @@ public class MainUpdate : ScriptBehaviour
             }
             action = _asyncQueue.Dequeue();
         }
+        if (action == null)
+        {
+            return;
+        }
         try
         {
             action();
         }
         catch (Exception e)
         {
-            Debug.LogError(e.ToString());
+            Debug.LogError("MainUpdate action failed: " + e);
             throw;
         }
     }
 
-    /// <summary>Actions waiting in the queue (any thread).</summary>
-    public static int PendingActions
+    /// <summary>The host itself asks to quit: the quit then goes on even when the scripts do not answer.</summary>
+    public void sureQuit()
     {
-        get
+        CustomDebug.Log("MainUpdate sureQuit");
+        isSureQuit = true;
+        Application.Quit();
+    }
+
+    /// <summary>Appends the captured error lines to the error log when an error was captured.</summary>
+    public void SaveHotInfo()
+    {
+        // The error-log capture is fed only through a log hook that nothing installs, so there is
+        // never a captured error to append here.
+    }
+
+    /// <summary>Releases the resource caches at quit, in order: file pairs, download cache, loader pools, unused assets, memory.</summary>
+    public void Destroy()
+    {
+        LoadResPolicy.Destroy();
+        DownloadCacheManager.Instance.Destroy();
+        GameFactoryManager.Instance.ClearGamePool();
+        Quorvane.Engine.Assets.BuiltinResources.UnloadUnusedAssets();
+        GC.Collect();
+    }
+
+    /// <summary>Resets the package encoding to its plain state before the resource check.</summary>
+    public void SetBaseState()
+    {
+        AES.NeedAES = false;
+        AES.EncodeCode = EncodeCodeType.None;
+        Md5.NeedMD5 = false;
+        AES.IsVestPackage = false;
+    }
+
+    /// <summary>Starts the resource check at 10 %.</summary>
+    public void StartResServerUpdate()
+    {
+        LoadingViewMgr.Instance.SetPercent(0.1f);
+        string manifest = PathManager.InpackageDataPath + "package_info.txt";
+        if (!File.Exists(manifest))
         {
-            lock (locker)
+            CustomDebug.Log("包内没有 package_info.txt，关闭更新模式，直接启动 Lua");
+            AppConst.UpdateMode = false;
+            GameManager.instance?.StartLua();
+            return;
+        }
+        CustomDebug.LogError("启动停在资源检查：包内有 package_info.txt，更新模式开启，但这个版本还不能读取清单和查询版本；"
+            + "Lua 不会启动。关闭更新模式（设置 UpdateMode=false）或去掉 package_info.txt 可直接启动。");
+    }
+
+    protected override void Awake()
+    {
+        Application.wantsToQuit += OnWantsToQuit;
+    }
+
+    protected override void OnDestroy()
+    {
+        Application.wantsToQuit -= OnWantsToQuit;
+    }
+
+    protected override void Update()
+    {
+        DownloadCacheManager.Instance.Update();
+        Loop();
+    }
+
+    protected override void OnApplicationFocus(bool hasFocus)
+    {
+        CustomDebug.Log("OnApplicationFocus:" + (hasFocus ? "True" : "False"));
+        if (!hasFocus)
+        {
+            SaveHotInfo();
+        }
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        float now = Time.realtimeSinceStartup;
+        CustomDebug.Log("OnApplicationPause:" + (paused ? "True" : "False") + ",realtimeSinceStartup:" + now.ToString(CultureInfo.InvariantCulture)
+            + ",lastpauseTime:" + lastpauseTime.ToString(CultureInfo.InvariantCulture));
+        if (paused)
+        {
+            lastpauseTime = now;
+            bPause = true;
+        }
+        else
+        {
+            bPause = false;
+        }
+    }
+
+    /// <summary>Whether the application is paused.</summary>
+    public bool IsPaused => bPause;
+
+    /// <summary>Forgets the instance and drops queued actions, for a fresh engine run.</summary>
+    internal static void ResetForNewRun()
+    {
+        lock (locker)
+        {
+            _asyncQueue.Clear();
+            instance = null;
+            updateGO = null;
+        }
+    }
+
+    // The quit decision: the scripts say whether the player may quit; true lets the quit go on.
+    private bool OnWantsToQuit()
+    {
+        object answer;
+        try
+        {
+            answer = Util.CallMethod("SDKCtrl.GetQuitState");
+        }
+        catch (Exception e)
+        {
+            Debug.LogError("SDKCtrl.GetQuitState failed: " + e.Message);
+            answer = null;
+        }
+        if (answer != null)
+        {
+            string text = Convert.ToString(answer, CultureInfo.InvariantCulture);
+            CustomDebug.Log("OnApplicationQuit  MainUpdate " + text);
+            if (text == "0")
             {
-                return _asyncQueue.Count;
+                Util.CallMethod("SDKCtrl.QuitApplication");
+                return false;
+            }
+            CleanUpForQuit(true);
+            return true;
+        }
+        if (isSureQuit)
+        {
+            return true;
+        }
+        // Without scripts nobody could ever say yes, and the window could not be closed.
+        if (!GameManager.ScriptsStarted)
+        {
+            CustomDebug.Log("OnApplicationQuit  脚本未加载，直接退出");
+            CleanUpForQuit(false);
+            return true;
+        }
+        CustomDebug.Log("OnApplicationQuit  CancelQuit");
+        return false;
+    }
+
+    private void CleanUpForQuit(bool callScripts)
+    {
+        NativeSDKAgent.Instance.CloseWSAsync();
+        if (callScripts)
+        {
+            try
+            {
+                Util.CallMethod("OnApplicationQuit");
+            }
+            catch (Exception e)
+            {
+                // The caches are still released when the scripts' own clean-up fails.
+                Debug.LogError("OnApplicationQuit failed: " + e.Message);
             }
         }
+        SaveHotInfo();
+        Destroy();
     }
 }

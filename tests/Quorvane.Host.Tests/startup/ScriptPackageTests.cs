@@ -28,7 +28,7 @@ public sealed class ScriptPackageTests : IDisposable
     public void EveryChunkIsFoundWhereTheClientLooksForIt(string chunk, string source)
     {
         WriteSampleScripts();
-        PackageBuilder.Build(dir["content"], dir["package"]);
+        PackageBuilder.Build(dir["content"], dir["package"], null);
 
         LuaChunkLookup lookup = LuaChunkLookup.For(chunk);
         Assert.False(File.Exists(Path.Combine(LuaFolder, lookup.WholeBundle + ".orvex3d")));
@@ -43,7 +43,7 @@ public sealed class ScriptPackageTests : IDisposable
     public void TheRecordListsEveryScriptBundleAndNothingElse()
     {
         WriteSampleScripts();
-        PackageBuilder.Build(dir["content"], dir["package"]);
+        PackageBuilder.Build(dir["content"], dir["package"], null);
 
         using var archive = System.IO.Compression.ZipFile.OpenRead(Path.Combine(LuaFolder, "luaabasset.orvex3d"));
         using var index = JsonDocument.Parse(archive.GetEntry("bundle.json").Open());
@@ -64,7 +64,7 @@ public sealed class ScriptPackageTests : IDisposable
         dir.Write("content/Resources/Loading/hot_tip.txt", "line\n");
         dir.Write("content/Resources/Stray.lua", "return 1");
 
-        PackageBuilder.Build(dir["content"], dir["package"]);
+        PackageBuilder.Build(dir["content"], dir["package"], null);
 
         Assert.Equal("line\n", File.ReadAllText(dir["package/Resources/Loading/hot_tip.txt"]));
         Assert.False(File.Exists(Path.Combine(LuaFolder, "lua_resources.orvex3d")));
@@ -74,11 +74,11 @@ public sealed class ScriptPackageTests : IDisposable
     public void ARebuildDropsBundlesOfScriptsThatAreGone()
     {
         WriteSampleScripts();
-        PackageBuilder.Build(dir["content"], dir["package"]);
+        PackageBuilder.Build(dir["content"], dir["package"], null);
         Directory.Delete(dir["content/Net"], true);
         dir.Write("package/persistent/keep.txt", "kept");
 
-        PackageBuilder.Build(dir["content"], dir["package"]);
+        PackageBuilder.Build(dir["content"], dir["package"], null);
 
         Assert.False(File.Exists(Path.Combine(LuaFolder, "lua_net.orvex3d")));
         Assert.True(File.Exists(dir["package/persistent/keep.txt"]));
@@ -90,7 +90,7 @@ public sealed class ScriptPackageTests : IDisposable
         dir.Write("content/Logic/A_B.lua", "return 1");
         dir.Write("content/Logic/A/B.lua", "return 2");
 
-        var e = Assert.Throws<BundleToolException>(() => PackageBuilder.Build(dir["content"], dir["package"]));
+        var e = Assert.Throws<BundleToolException>(() => PackageBuilder.Build(dir["content"], dir["package"], null));
         Assert.Contains("A_B.lua.bytes", e.Message);
         Assert.False(Directory.Exists(dir["package"]));
     }

@@ -1,0 +1,129 @@
+using QV.Core;
+using QV.Host;
+using Quorvane.Engine;
+using Quorvane.Engine.Testing;
+using Quorvane.Host.Tests.Resources;
+using Quorvane.Lua;
+using Quorvane.PackageTool;
+
+namespace Quorvane.Host.Tests.Startup;
+
+/// <summary>
+/// The client as it starts for real, headless: a package built by the package tool from a copy of the
+/// repository's sample content (which a test may change first), an engine whose platform layer sends
+/// "SDK_INIT_CALLBACK" after the first frame, and the first scene. The engine log is kept in memory.
+/// Tests using it join <see cref="EngineCollection"/>.
+/// </summary>
+internal sealed class ClientRun : IDisposable
+{
+    private readonly ILogSink oldSink;
+
+    public ClientRun(Action<ScratchFolder> editContent = null, HostSettings settings = null, int width = 1920, int height = 1080,
+        bool startSignal = true)
+    {
+        Dir = new ScratchFolder();
+        CopyFolder(SampleContent, Dir["content"]);
+        editContent?.Invoke(Dir);
+        PackageBuilder.Build(Dir["content"], Dir["root"], LuaFileLoader.RuntimeScriptFolder);
+
+        ResetHost();
+        HostSettings.Current = settings ?? HostSettings.Defaults();
+        Engine = EngineHost.Create(new EngineOptions
+        {
+            Headless = true,
+            Root = Dir["root"],
+            Width = width,
+            Height = height,
+            ConsoleLog = false,
+            LogFile = "",
+            StartSignalObject = startSignal ? FirstScene.SdkManager : null,
+            StartSignalMethod = FirstScene.MessageMethod,
+            StartSignalText = SDKManager.StartSignal,
+            StartSignalDelayFrames = 1,
+        });
+        PathManager.ResetCachedFolders();
+        oldSink = Debug.Sink;
+        Debug.Sink = Log;
+        FirstScene.Build();
+    }
+
+    /// <summary>The repository's sample content folder.</summary>
+    public static string SampleContent
+    {
+        get
+        {
+            for (DirectoryInfo d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            {
+                if (File.Exists(Path.Combine(d.FullName, "Quorvane.sln")) && File.Exists(Path.Combine(d.FullName, "content", "Main.lua")))
+                {
+                    return Path.Combine(d.FullName, "content");
+                }
+            }
+            throw new DirectoryNotFoundException("the repository's content folder was not found above " + AppContext.BaseDirectory);
+        }
+    }
+
+    public ScratchFolder Dir { get; }
+
+    public EngineHost Engine { get; }
+
+    public MemoryLogSink Log { get; } = new MemoryLogSink();
+
+    /// <summary>The messages logged so far, in order.</summary>
+    public string[] Messages => Log.Entries.Select(e => e.Message).ToArray();
+
+    /// <summary>The sample scripts' own log lines ("[sample] ..."), without the tag.</summary>
+    public string[] ScriptLines => Messages.Where(m => m.StartsWith("[sample] ", StringComparison.Ordinal)).Select(m => m.Substring(9)).ToArray();
+
+    public LuaManager Lua => AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua);
+
+    /// <summary>Index of the first message containing the text, or -1.</summary>
+    public int IndexOf(string fragment) => Array.FindIndex(Messages, m => m.Contains(fragment, StringComparison.Ordinal));
+
+    public void Dispose()
+    {
+        try
+        {
+            if (!Engine.HasQuit)
+            {
+                Engine.Quit();
+            }
+            Engine.Dispose();
+        }
+        finally
+        {
+            Debug.Sink = oldSink;
+            ResetHost();
+            HostSettings.ResetCurrent();
+            Dir.Dispose();
+        }
+    }
+
+    private static void ResetHost()
+    {
+        AppFacade.ResetForNewRun();
+        LuaManager.instantiate = null;
+        GameManager.ResetForNewRun();
+        MainUpdate.ResetForNewRun();
+        GameTips.ResetForNewRun();
+        SDKNetWork.ResetForNewRun();
+        AppConst.UpdateMode = true;
+        ResourceScope.ResetEncoding();
+        DownloadCacheManager.Instance.ResetState();
+        PathManager.ResetCachedFolders();
+        CustomDebug.Log = Debug.Log;
+        CustomDebug.LogWarning = Debug.LogWarning;
+        CustomDebug.LogError = Debug.LogError;
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (string file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target));
+            File.Copy(file, target);
+        }
+    }
+}
