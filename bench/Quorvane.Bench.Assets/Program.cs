@@ -67,6 +67,15 @@ try
         return 1;
     });
 
+    // A GM-console-sized GUI pass: 70 laid-out rows with a label, a text field and a button.
+    var console = new SceneObject("console").AddComponent<BenchConsole>();
+    host.RunFrames(5);
+    Measure("a GUI frame of 70 laid-out rows (label, text field, button)", rounds, () =>
+    {
+        host.Step();
+        return console.Frames;
+    });
+
     Measure("load the 500-node template from its text", rounds, () =>
     {
         var b = AssetBundle.LoadFromMemory(BundleWriter.Write(ui));

@@ -3,8 +3,9 @@ namespace Quorvane.Engine.Gui;
 /// <summary>The input of the current GUI pass: one pass per frame answers every input edge of the frame.</summary>
 public sealed class GuiEvent
 {
-    internal GuiEvent(GuiEventType type, Vector2 mousePosition, int button, char character)
+    internal GuiEvent(GuiEventType type, Vector2 mousePosition, int button, char character, KeyCode keyCode)
     {
+        this.keyCode = keyCode;
         this.type = type;
         this.mousePosition = mousePosition;
         this.button = button;
@@ -21,6 +22,9 @@ public sealed class GuiEvent
 
     /// <summary>The button of a mouse event (0 left).</summary>
     public int button { get; }
+
+    /// <summary>The first key pressed this frame, or None.</summary>
+    public KeyCode keyCode { get; }
 
     /// <summary>The first character typed this frame, or '\0'.</summary>
     public char character { get; }

@@ -7,6 +7,8 @@ internal static class GuiHooks
 {
     private static readonly Action Begin = BeginPass;
     private static readonly Action End = EndPass;
+    private static readonly KeyCode[] Keys = Enum.GetValues<KeyCode>()
+        .Where(k => k != KeyCode.None && (k < KeyCode.Mouse0 || k > KeyCode.Mouse6)).Distinct().ToArray();
 
     public static void Install()
     {
@@ -25,6 +27,18 @@ internal static class GuiHooks
             paste = Input.GetKeyDown(KeyCode.V) && (Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl) ||
                                                     Input.GetKey(KeyCode.LeftCommand) || Input.GetKey(KeyCode.RightCommand)),
         };
+        if (Input.anyKeyDown)
+        {
+            foreach (var k in Keys)
+            {
+                if (Input.GetKeyDown(k))
+                {
+                    input.keyDown = k;
+                    break;
+                }
+            }
+        }
+
         for (var b = 0; b < 3; b++)
         {
             input.down[b] = Input.GetMouseButtonDown(b);

@@ -24,4 +24,7 @@ public sealed class GuiInput
     public bool paste { get; set; }
 
     public bool returnKey { get; set; }
+
+    /// <summary>The first key (not a mouse button) pressed this frame, or None.</summary>
+    public KeyCode keyDown { get; set; }
 }

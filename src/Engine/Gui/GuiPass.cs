@@ -233,11 +233,11 @@ internal static class GuiPass
         }
 
         var ch = string.IsNullOrEmpty(input.inputString) ? '\0' : input.inputString[0];
-        if (type == GuiEventType.Repaint && (ch != '\0' || input.backspace || input.returnKey))
+        if (type == GuiEventType.Repaint && (ch != '\0' || input.keyDown != KeyCode.None))
         {
             type = GuiEventType.KeyDown;
         }
 
-        return new GuiEvent(type, input.mousePosition, button, ch);
+        return new GuiEvent(type, input.mousePosition, button, ch, input.keyDown);
     }
 }

@@ -231,6 +231,24 @@ public sealed class GuiTests : HostedTest
     }
 
     [Fact]
+    public void TheCurrentEventTellsTheFramesInput()
+    {
+        var seen = new List<(GuiEventType, KeyCode, Vector2)>();
+        Driver(() => seen.Add((GuiEvent.current.type, GuiEvent.current.keyCode, GuiEvent.current.mousePosition)));
+
+        Host.Input.Key(KeyCode.Return, true);
+        Step();
+        Host.Input.Key(KeyCode.Return, false);
+        Press(30, 40);
+        Step();
+
+        Assert.Equal((GuiEventType.KeyDown, KeyCode.Return), (seen[0].Item1, seen[0].Item2));
+        Assert.Equal((GuiEventType.MouseDown, new Vector2(30, 40)), (seen[1].Item1, seen[1].Item3));
+        Assert.Equal(GuiEventType.Repaint, seen[2].Item1);
+        Assert.Null(GuiEvent.current);
+    }
+
+    [Fact]
     public void CallsOutsideTheGuiPassLogOnce()
     {
         G.Label(new Rect(0, 0, 10, 10), "x");

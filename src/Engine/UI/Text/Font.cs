@@ -117,7 +117,12 @@ public sealed class Font : Object
         var rasterizer = FontLibrary.Rasterizer;
         if (!m_atlases.TryGetValue((pixelSize, style), out var atlas) || atlas.Rasterizer != rasterizer)
         {
-            atlas?.Release();
+            if (atlas != null)
+            {
+                TextLayout.ClearCache();
+                atlas.Release();
+            }
+
             atlas = new GlyphAtlas(this, pixelSize, style, rasterizer);
             m_atlases[(pixelSize, style)] = atlas;
         }
@@ -157,6 +162,7 @@ public sealed class Font : Object
 
     protected override void OnObjectDestroyed()
     {
+        TextLayout.ClearCache();
         foreach (var a in m_atlases.Values)
         {
             a.Release();

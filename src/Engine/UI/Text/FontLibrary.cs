@@ -32,7 +32,11 @@ public static class FontLibrary
     public static IGlyphRasterizer Rasterizer
     {
         get => s_rasterizer;
-        set => s_rasterizer = value ?? throw new ArgumentNullException(nameof(value));
+        set
+        {
+            s_rasterizer = value ?? throw new ArgumentNullException(nameof(value));
+            TextLayout.ClearCache();
+        }
     }
 
     /// <summary>
@@ -87,6 +91,7 @@ public static class FontLibrary
     /// <summary>Forgets the default font and the configuration; the engine's reset between hosts.</summary>
     internal static void Reset()
     {
+        TextLayout.ClearCache();
         DropDefault();
         s_paths = Array.Empty<string>();
         s_rasterizer = new FixedMetricsRasterizer();

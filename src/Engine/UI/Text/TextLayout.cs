@@ -8,6 +8,11 @@ namespace Quorvane.Engine.UI;
 public static class TextLayout
 {
     private const float Epsilon = 0.01f;
+    private const int CacheLimit = 1024;
+
+    // Immediate-mode GUIs lay the same texts out every frame: results are kept until the cache
+    // fills or fonts change (atlas glyphs never move, so a kept result stays right until then).
+    private static readonly Dictionary<LayoutKey, TextLayoutResult> s_cache = new();
 
     private const string Closing = ",.!?;:)]}%、。，．！？；：）」』】〉》〕〗〙〛”’…ー々〆ゝゞァィゥェォッャュョヮヵヶぁぃぅぇぉっゃゅょゎ";
     private const string Opening = "([{（「『【〈《〔〖〘〚“‘";
@@ -19,6 +24,29 @@ public static class TextLayout
         EngineThread.Assert("TextLayout.Generate");
         text ??= string.Empty;
         var baseFont = Object.Alive(settings.font) ? settings.font : Font.Default;
+        var key = new LayoutKey(text, baseFont, FontLibrary.Rasterizer, settings.fontSize, settings.fontStyle, settings.richText,
+            settings.alignment, settings.horizontalOverflow, settings.verticalOverflow, settings.lineSpacing, settings.extents,
+            settings.color, settings.alignByGeometry);
+        if (s_cache.TryGetValue(key, out var cached))
+        {
+            return cached;
+        }
+
+        var result = Lay(text, settings, baseFont);
+        if (s_cache.Count >= CacheLimit)
+        {
+            s_cache.Clear();
+        }
+
+        s_cache[key] = result;
+        return result;
+    }
+
+    /// <summary>Forgets kept layouts; called when fonts, atlases or the rasteriser change.</summary>
+    internal static void ClearCache() => s_cache.Clear();
+
+    private static TextLayoutResult Lay(string text, TextLayoutSettings settings, Font baseFont)
+    {
         var chain = Chain(baseFont);
         var baseSize = Math.Max(1, settings.fontSize);
         var items = RichTextParser.Parse(text, settings.richText, baseSize, settings.fontStyle, settings.color);
@@ -92,6 +120,10 @@ public static class TextLayout
 
     /// <summary>The height the text needs when wrapped at the settings' width.</summary>
     public static float GetPreferredHeight(string text, TextLayoutSettings settings) => Generate(text, settings).preferredHeight;
+
+    private readonly record struct LayoutKey(string Text, Font Font, IGlyphRasterizer Rasterizer, int Size, FontStyle Style,
+        bool Rich, TextAnchor Alignment, HorizontalWrapMode Horizontal, VerticalWrapMode Vertical, float Spacing,
+        Vector2 Extents, Color Color, bool Geometry);
 
     internal static bool IsCjk(int cp) =>
         cp is >= 0x2E80 and <= 0x9FFF or >= 0xAC00 and <= 0xD7AF or >= 0xF900 and <= 0xFAFF or >= 0xFF00 and <= 0xFFEF
