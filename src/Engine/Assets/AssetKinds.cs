@@ -22,6 +22,7 @@ internal static class AssetKinds
         ["AudioClip"] = (typeof(AudioClip), LoadAudio),
         ["Mesh"] = (typeof(Mesh), LoadMesh),
         ["Template"] = (typeof(SceneObject), LoadTemplate),
+        ["Font"] = (typeof(UI.Font), LoadFont),
     };
 
     /// <summary>Adds or replaces the loader of a kind.</summary>
@@ -278,6 +279,16 @@ internal static class AssetKinds
         }
 
         return TemplateBuilder.BuildTemplate(data, c.Resolve, c.AssetName, out error);
+    }
+
+    private static Object LoadFont(AssetLoadContext c, out string error)
+    {
+        if (!c.TryReadBytes(out var data, out error))
+        {
+            return null;
+        }
+
+        return UI.Font.FromBytes(data, JsonProps.Integer(c.Properties, "face", 0), c.ObjectName, out error);
     }
 
     private static Object LoadMesh(AssetLoadContext c, out string error)

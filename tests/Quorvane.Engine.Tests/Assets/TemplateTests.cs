@@ -6,8 +6,8 @@ namespace Quorvane.Engine.Tests.Assets;
 
 public sealed class TemplateTests : HostedTest
 {
-    private const string ItemButton = @"{""template"":1,""root"":0,""objects"":[
- {""id"":0,""name"":""ItemButton"",""layer"":5,""tag"":""Button"",""parent"":-1,
+    private const string ShopItem = @"{""template"":1,""root"":0,""objects"":[
+ {""id"":0,""name"":""ShopItem"",""layer"":5,""tag"":""Button"",""parent"":-1,
   ""transform"":{""pos"":[1,2,3],""rot"":[0,0.7071068,0,0.7071068],""scale"":[2,2,2]},
   ""components"":[{""id"":1,""type"":""TplButton"",""fields"":{
      ""label"":{""$ref"":3},""icon"":{""$ref"":4},""iconTransform"":{""$ref"":4},""pic"":{""$asset"":""atlas""},
@@ -42,18 +42,18 @@ public sealed class TemplateTests : HostedTest
     {
         var spec = new BundleSpec("ui/shop");
         spec.Assets.Add(new BundleAssetSpec("atlas", "Texture2D", SampleContent.Png4x2(), ".png"));
-        spec.Assets.Add(new BundleAssetSpec("ItemButton", "Template", System.Text.Encoding.UTF8.GetBytes(template), ".tpl.json"));
+        spec.Assets.Add(new BundleAssetSpec("ShopItem", "Template", System.Text.Encoding.UTF8.GetBytes(template), ".tpl.json"));
         return AssetBundle.LoadFromMemory(BundleWriter.Write(spec));
     }
 
     [Fact]
     public void ATemplateLoadsAsADormantTree()
     {
-        var tpl = Bundle(ItemButton).LoadAsset<SceneObject>("itembutton");
+        var tpl = Bundle(ShopItem).LoadAsset<SceneObject>("shopitem");
 
-        Assert.Equal("ItemButton", tpl.name);
+        Assert.Equal("ShopItem", tpl.name);
         Assert.Equal(new[] { "Label", "Icon" }, Enumerable.Range(0, tpl.transform.childCount).Select(i => tpl.transform.GetChild(i).name));
-        Assert.Null(SceneObject.Find("ItemButton"));
+        Assert.Null(SceneObject.Find("ShopItem"));
         Assert.Equal(0, TplButton.Awakes);
         var button = tpl.GetComponent<TplButton>();
         Assert.Same(tpl.transform.Find("Label").GetComponent<TplLabel>(), button.label);
@@ -68,15 +68,15 @@ public sealed class TemplateTests : HostedTest
     [Fact]
     public void ClonesGetTheirOwnInternalReferencesAndShareAssets()
     {
-        var bundle = Bundle(ItemButton);
-        var tpl = bundle.LoadAsset<SceneObject>("ItemButton");
+        var bundle = Bundle(ShopItem);
+        var tpl = bundle.LoadAsset<SceneObject>("ShopItem");
         var parent = new SceneObject("List").transform;
 
         var a = Object.Instantiate(tpl, parent);
         var b = Object.Instantiate(tpl, parent);
 
-        Assert.Equal("ItemButton(Clone)", a.name);
-        Assert.Equal("ItemButton(Clone)", b.name);
+        Assert.Equal("ShopItem(Clone)", a.name);
+        Assert.Equal("ShopItem(Clone)", b.name);
         Assert.Equal("Label", a.transform.GetChild(0).name);
         var ba = a.GetComponent<TplButton>();
         var bb = b.GetComponent<TplButton>();
@@ -124,17 +124,17 @@ public sealed class TemplateTests : HostedTest
     {
         var bundle = Bundle(template);
 
-        Assert.Null(bundle.LoadAsset<SceneObject>("ItemButton"));
+        Assert.Null(bundle.LoadAsset<SceneObject>("ShopItem"));
         Assert.Empty(TplButton.Made);
-        Assert.Contains(Log.Entries, e => e.Type == LogType.Error && e.Message.Contains("ItemButton"));
+        Assert.Contains(Log.Entries, e => e.Type == LogType.Error && e.Message.Contains("ShopItem"));
     }
 
     [Fact]
     public void AFieldThatRefusesItsValueKeepsTheRestOfTheTemplate()
     {
-        var bundle = Bundle(ItemButton.Replace("\"Guarded\":4", "\"Guarded\":-4"));
+        var bundle = Bundle(ShopItem.Replace("\"Guarded\":4", "\"Guarded\":-4"));
 
-        var tpl = bundle.LoadAsset<SceneObject>("ItemButton");
+        var tpl = bundle.LoadAsset<SceneObject>("ShopItem");
 
         Assert.NotNull(tpl);
         Assert.Contains(Log.Entries, e => e.Type == LogType.Error && e.Message.Contains("TplButton"));
@@ -143,8 +143,8 @@ public sealed class TemplateTests : HostedTest
     [Fact]
     public void UnloadingTheBundleWithItsAssetsLeavesClonesAlone()
     {
-        var bundle = Bundle(ItemButton);
-        var tpl = bundle.LoadAsset<SceneObject>("ItemButton");
+        var bundle = Bundle(ShopItem);
+        var tpl = bundle.LoadAsset<SceneObject>("ShopItem");
         var clone = Object.Instantiate(tpl);
 
         bundle.Unload(true);

@@ -122,6 +122,41 @@ public sealed class FontTests : IDisposable
         Assert.Null(Font.FromBytes("<html>not a font</html>"u8.ToArray(), 0, "html", out _));
     }
 
+    [Fact]
+    public void FontsLoadFromBundlesAndDamagedOnesAreRefused()
+    {
+        var good = File.ReadAllBytes(SystemFont(f => f.HasCharacter('A')));
+        var bad = (byte[])good.Clone();
+        var tables = BinaryPrimitives.ReadUInt16BigEndian(bad.AsSpan(4));
+        for (var t = 0; t < tables; t++)
+        {
+            // Point the glyph offsets table past its end.
+            if (System.Text.Encoding.ASCII.GetString(bad, 12 + 16 * t, 4) == "loca")
+            {
+                var off = (int)BinaryPrimitives.ReadUInt32BigEndian(bad.AsSpan(12 + 16 * t + 8));
+                bad[off + 3] = 0xFF;
+                bad[off + 2] = 0xFF;
+            }
+        }
+
+        var spec = new Quorvane.BundleTool.BundleSpec("fonts");
+        spec.Assets.Add(new Quorvane.BundleTool.BundleAssetSpec("latin.ttf", "Font", good, ".ttf"));
+        spec.Assets.Add(new Quorvane.BundleTool.BundleAssetSpec("broken.ttf", "Font", bad, ".ttf"));
+        var bundle = Quorvane.Engine.Assets.AssetBundle.LoadFromMemory(Quorvane.BundleTool.BundleWriter.Write(spec));
+        try
+        {
+            var font = bundle.LoadAsset<Font>("latin.ttf");
+            Assert.True(font.HasCharacter('A'));
+            Assert.Equal("latin", font.name);
+            Assert.Null(bundle.LoadAsset<Font>("broken.ttf"));
+            Assert.True(log.HasError("outline"));
+        }
+        finally
+        {
+            bundle.Unload(true);
+        }
+    }
+
     /// <summary>A font collection of two plain fonts, each face's tables copied after the directories.</summary>
     private static byte[] Collection(byte[] first, byte[] second)
     {

@@ -16,6 +16,7 @@ public static class FontLibrary
     private static IReadOnlyList<string> s_paths = Array.Empty<string>();
     private static IGlyphRasterizer s_rasterizer = new FixedMetricsRasterizer();
     private static Font s_default;
+    private static string[] s_systemFonts;
 
     /// <summary>Font files to use, best first; empty means the system font folders. Set by the engine host.</summary>
     public static IReadOnlyList<string> Paths
@@ -65,6 +66,12 @@ public static class FontLibrary
             return s_paths.Where(File.Exists).ToArray();
         }
 
+        // The system folders are searched once per process: fonts are not installed while the client runs.
+        if (s_systemFonts != null)
+        {
+            return s_systemFonts;
+        }
+
         var found = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         foreach (var folder in SystemFolders())
         {
@@ -85,7 +92,7 @@ public static class FontLibrary
             }
         }
 
-        return PreferredFiles.Where(found.ContainsKey).Select(n => found[n]).ToArray();
+        return s_systemFonts = PreferredFiles.Where(found.ContainsKey).Select(n => found[n]).ToArray();
     }
 
     /// <summary>Forgets the default font and the configuration; the engine's reset between hosts.</summary>

@@ -190,8 +190,71 @@ internal sealed class TrueTypeInfo
             return null;
         }
 
+        if (!CheckOutlines(data, tables, version == TagOf("OTTO"), BinaryPrimitives.ReadInt16BigEndian(data.AsSpan(head.Item1 + 50)),
+                out error))
+        {
+            return null;
+        }
+
         error = null;
         return new TrueTypeInfo(data, faceOffset, tables, unitsPerEm, ascender, descender, lineGap, lookup);
+    }
+
+    /// <summary>
+    /// Checks what a rasteriser walks when it draws: the glyph count, the horizontal metrics and,
+    /// for TrueType outlines, that every glyph's offsets stay inside the glyph table. Fonts can
+    /// come from downloaded bundles; a damaged one is refused here instead of being rasterised.
+    /// </summary>
+    private static bool CheckOutlines(byte[] data, Dictionary<uint, (int Offset, int Length)> tables, bool cff, int locaFormat,
+        out string error)
+    {
+        error = "the font's outline tables are missing or damaged";
+        if (!tables.TryGetValue(TagOf("maxp"), out var maxp) || maxp.Length < 6 ||
+            !tables.TryGetValue(TagOf("hhea"), out var hhea) || !tables.TryGetValue(TagOf("hmtx"), out var hmtx))
+        {
+            return false;
+        }
+
+        int glyphs = BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(maxp.Offset + 4));
+        int metrics = BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(hhea.Offset + 34));
+        if (glyphs == 0 || metrics == 0 || metrics > glyphs || hmtx.Length < metrics * 4 + (glyphs - metrics) * 2)
+        {
+            return false;
+        }
+
+        if (cff)
+        {
+            return tables.ContainsKey(TagOf("CFF ")) || tables.ContainsKey(TagOf("CFF2"));
+        }
+
+        if (!tables.TryGetValue(TagOf("loca"), out var loca) || !tables.TryGetValue(TagOf("glyf"), out var glyf) ||
+            locaFormat is not (0 or 1))
+        {
+            return false;
+        }
+
+        var entry = locaFormat == 0 ? 2 : 4;
+        if (loca.Length < (glyphs + 1) * entry)
+        {
+            return false;
+        }
+
+        long previous = 0;
+        for (var g = 0; g <= glyphs; g++)
+        {
+            long at = locaFormat == 0
+                ? BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(loca.Offset + g * 2)) * 2L
+                : BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(loca.Offset + g * 4));
+            if (at < previous || at > glyf.Length)
+            {
+                return false;
+            }
+
+            previous = at;
+        }
+
+        error = null;
+        return true;
     }
 
     private static Func<int, bool> ReadCmap(byte[] data, int offset, int length)
