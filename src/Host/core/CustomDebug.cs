@@ -23,6 +23,26 @@ public static class CustomDebug
 
     public static void LogErrorFormat(string format, params object[] args) => Debug.LogErrorFormat(format, args);
 
+    /// <summary>
+    /// Installs the log hook: the error-log capture writes out what an earlier run left, restarts its clock and
+    /// flag, and from now on receives every engine log message, as does <see cref="LogCallBack"/>.
+    /// </summary>
+    public static void Init()
+    {
+        Consult.TrySendToServer();
+        Consult.startTime = Time.realtimeSinceStartup;
+        Consult.GotError = false;
+        // Installing twice must not hand every message over twice.
+        Application.logMessageReceived -= OnGetLog;
+        Application.logMessageReceived -= OnGetLogToView;
+        Application.logMessageReceived += OnGetLog;
+        Application.logMessageReceived += OnGetLogToView;
+    }
+
+    /// <summary>Hands one engine log message to the error-log capture.</summary>
+    public static void OnGetLog(string message, string stackTrace, LogType logType) =>
+        Consult.AddNetString(message, stackTrace, logType);
+
     /// <summary>Hands one engine log message to <see cref="LogCallBack"/> when it is set.</summary>
     public static void OnGetLogToView(string message, string stackTrace, LogType logType)
     {
