@@ -8,6 +8,7 @@
  * live here too, so that lookups cost no managed transition and the garbage collector never
  * calls managed code.
  */
+#include <stdio.h>
 #include <stdlib.h>
 #include <string.h>
 #include <stdint.h>
@@ -26,19 +27,27 @@
 
 typedef int (*qv_managed_fn)(lua_State *L, void *ctx);
 
-/* Key of the marker field that every metatable of a host object carries. */
-static char qv_marker_key;
+/* The word that marks the blocks of host-object userdata, chosen per process so that no other
+ * userdata (a C module's, say) can carry it by accident. */
+static uint32_t qv_magic = QV_OBJECT_MAGIC;
 
-/* --------------------------------------------------------------------------------------------- */
-/* Trampoline                                                                                    */
-
-static int qv_trampoline(lua_State *L)
+__attribute__((constructor)) static void qv_choose_magic(void)
 {
-    qv_managed_fn fn = (qv_managed_fn)lua_touserdata(L, lua_upvalueindex(1));
-    void *ctx = lua_touserdata(L, lua_upvalueindex(2));
-    int n = fn(L, ctx);
-    if (n >= 0)
-        return n;
+    FILE *f = fopen("/dev/urandom", "rb");
+    uint32_t m = 0;
+    if (f != NULL) {
+        if (fread(&m, sizeof(m), 1, f) != 1)
+            m = 0;
+        fclose(f);
+    }
+    if (m == 0)
+        m = (uint32_t)(uintptr_t)&qv_magic ^ QV_OBJECT_MAGIC;
+    qv_magic = m | 1u; /* never 0: a finalised block has magic 0 */
+}
+
+/* Raises the error a managed function reported (status below 0). */
+static int qv_raise(lua_State *L, int n)
+{
     if (n == QV_RAISE_WHERE && lua_type(L, -1) == LUA_TSTRING) {
         /* The script's position: the caller, or for getters and setters reached through the
          * native __index/__newindex, the caller's caller. */
@@ -51,6 +60,17 @@ static int qv_trampoline(lua_State *L)
         lua_concat(L, 2);
     }
     return lua_error(L);
+}
+
+/* --------------------------------------------------------------------------------------------- */
+/* Trampoline                                                                                    */
+
+static int qv_trampoline(lua_State *L)
+{
+    qv_managed_fn fn = (qv_managed_fn)lua_touserdata(L, lua_upvalueindex(1));
+    void *ctx = lua_touserdata(L, lua_upvalueindex(2));
+    int n = fn(L, ctx);
+    return n >= 0 ? n : qv_raise(L, n);
 }
 
 QV_API void qv_pushfunction(lua_State *L, void *fn, void *ctx)
@@ -113,6 +133,29 @@ QV_API int qv_getpath(lua_State *L, const char *path, size_t len)
     lua_pushcfunction(L, qv_getpath_impl);
     lua_pushlstring(L, path, len);
     return lua_pcall(L, 1, 1, 0);
+}
+
+/* 1 when the raw path of key strings at registry ref keysRef (globals.k1.k2...) still leads to the
+ * value at registry ref valueRef, else 0. Raw reads only: does not allocate or run scripts. */
+QV_API int qv_checkpath(lua_State *L, int keysRef, int valueRef)
+{
+    int top = lua_gettop(L), n, i, same;
+    lua_rawgeti(L, LUA_REGISTRYINDEX, keysRef);
+    n = (int)lua_objlen(L, -1);
+    lua_pushvalue(L, LUA_GLOBALSINDEX);
+    for (i = 1; i <= n; i++) {
+        if (lua_type(L, -1) != LUA_TTABLE) {
+            lua_settop(L, top);
+            return 0;
+        }
+        lua_rawgeti(L, top + 1, i);
+        lua_rawget(L, -2);
+        lua_remove(L, -2);
+    }
+    lua_rawgeti(L, LUA_REGISTRYINDEX, valueRef);
+    same = lua_rawequal(L, -1, -2);
+    lua_settop(L, top);
+    return same;
 }
 
 static int qv_gettable_impl(lua_State *L)
@@ -225,7 +268,7 @@ static int qv_udata_gc(lua_State *L)
 {
     struct qv_ctx *ctx = (struct qv_ctx *)lua_touserdata(L, lua_upvalueindex(1));
     qv_object *o = (qv_object *)lua_touserdata(L, 1);
-    if (ctx == NULL || o == NULL || o->magic != QV_OBJECT_MAGIC)
+    if (ctx == NULL || o == NULL || o->magic != qv_magic)
         return 0;
     if (ctx->count == ctx->capacity) {
         int cap = ctx->capacity ? ctx->capacity * 2 : 256;
@@ -245,15 +288,6 @@ QV_API void qv_pushgc(lua_State *L, struct qv_ctx *ctx)
 {
     lua_pushlightuserdata(L, ctx);
     lua_pushcclosure(L, qv_udata_gc, 1);
-}
-
-/* Marks the table at idx as the metatable of host objects. */
-QV_API void qv_markmetatable(lua_State *L, int idx)
-{
-    idx = qv_absindex(L, idx);
-    lua_pushlightuserdata(L, &qv_marker_key);
-    lua_pushboolean(L, 1);
-    lua_rawset(L, idx);
 }
 
 /* Pushes the cached userdata of object slot `index` from the weak cache at registry ref cacheRef
@@ -278,7 +312,7 @@ QV_API void qv_newobject(lua_State *L, int cacheRef, int index, int mtRef)
     qv_object *o;
     lua_rawgeti(L, LUA_REGISTRYINDEX, cacheRef);
     o = (qv_object *)lua_newuserdata(L, sizeof(qv_object));
-    o->magic = QV_OBJECT_MAGIC;
+    o->magic = qv_magic;
     o->index = index;
     lua_rawgeti(L, LUA_REGISTRYINDEX, mtRef);
     lua_setmetatable(L, -2);
@@ -287,28 +321,21 @@ QV_API void qv_newobject(lua_State *L, int cacheRef, int index, int mtRef)
     lua_remove(L, -2);
 }
 
-/* The object slot of the host userdata at idx, or -1 when the value is not one of ours. */
+/* The object slot of the host userdata at idx, or -1 when the value is not one of ours: a block of
+ * our size carrying this process's mark. Does not allocate. */
 QV_API int qv_toobject(lua_State *L, int idx)
 {
     qv_object *o;
-    int ours;
-    if (lua_type(L, idx) != LUA_TUSERDATA)
+    if (lua_type(L, idx) != LUA_TUSERDATA || lua_objlen(L, idx) != sizeof(qv_object))
         return -1;
     o = (qv_object *)lua_touserdata(L, idx);
-    if (!lua_getmetatable(L, idx))
-        return -1;
-    lua_pushlightuserdata(L, &qv_marker_key);
-    lua_rawget(L, -2);
-    ours = lua_toboolean(L, -1);
-    lua_pop(L, 2);
-    if (!ours || o->magic != QV_OBJECT_MAGIC)
-        return -1;
-    return o->index;
+    return o->magic == qv_magic ? o->index : -1;
 }
 
 /* __index for host objects and class tables. Upvalues: 1 member table (functions and constants,
- * returned as they are), 2 getter table (functions called with the object), 3 type name, 4 strict
- * flag (an unknown key raises; class tables answer nil instead). */
+ * returned as they are), 2 getter table (managed getters as light userdata, called here directly
+ * with the object as argument 1), 3 type name, 4 strict flag (an unknown key raises; class tables
+ * answer nil instead), 5 the state's context for the getters. */
 static int qv_index(lua_State *L)
 {
     lua_settop(L, 2);
@@ -319,10 +346,12 @@ static int qv_index(lua_State *L)
     lua_pop(L, 1);
     lua_pushvalue(L, 2);
     lua_rawget(L, lua_upvalueindex(2));
-    if (lua_isfunction(L, -1)) {
-        lua_pushvalue(L, 1);
-        lua_call(L, 1, 1);
-        return 1;
+    if (lua_type(L, -1) == LUA_TLIGHTUSERDATA) {
+        qv_managed_fn fn = (qv_managed_fn)lua_touserdata(L, -1);
+        int n;
+        lua_settop(L, 1);
+        n = fn(L, lua_touserdata(L, lua_upvalueindex(5)));
+        return n >= 0 ? (n > 0 ? 1 : 0) : qv_raise(L, n);
     }
     if (!lua_toboolean(L, lua_upvalueindex(4))) {
         lua_pushnil(L);
@@ -335,18 +364,21 @@ static int qv_index(lua_State *L)
                       lua_tostring(L, lua_upvalueindex(3)));
 }
 
-/* __newindex. Upvalues: 1 setter table, 2 type name, 3 raw flag (class tables accept new
- * fields so scripts can extend them). */
+/* __newindex. Upvalues: 1 setter table (managed setters as light userdata, called here directly
+ * with the object and the value as arguments 1 and 2), 2 type name, 3 raw flag (class tables
+ * accept new fields so scripts can extend them), 4 the state's context. */
 static int qv_newindex(lua_State *L)
 {
     lua_settop(L, 3);
     lua_pushvalue(L, 2);
     lua_rawget(L, lua_upvalueindex(1));
-    if (lua_isfunction(L, -1)) {
-        lua_pushvalue(L, 1);
-        lua_pushvalue(L, 3);
-        lua_call(L, 2, 0);
-        return 0;
+    if (lua_type(L, -1) == LUA_TLIGHTUSERDATA) {
+        qv_managed_fn fn = (qv_managed_fn)lua_touserdata(L, -1);
+        int n;
+        lua_settop(L, 3);
+        lua_remove(L, 2);
+        n = fn(L, lua_touserdata(L, lua_upvalueindex(4)));
+        return n >= 0 ? 0 : qv_raise(L, n);
     }
     lua_pop(L, 1);
     if (lua_toboolean(L, lua_upvalueindex(3)) && lua_istable(L, 1)) {
@@ -361,7 +393,7 @@ static int qv_newindex(lua_State *L)
 }
 
 /* Pushes an __index closure over the member table at membersIdx and getter table at gettersIdx. */
-QV_API void qv_pushindex(lua_State *L, int membersIdx, int gettersIdx, const char *typeName, int strict)
+QV_API void qv_pushindex(lua_State *L, int membersIdx, int gettersIdx, const char *typeName, int strict, void *ctx)
 {
     membersIdx = qv_absindex(L, membersIdx);
     gettersIdx = qv_absindex(L, gettersIdx);
@@ -369,16 +401,18 @@ QV_API void qv_pushindex(lua_State *L, int membersIdx, int gettersIdx, const cha
     lua_pushvalue(L, gettersIdx);
     lua_pushstring(L, typeName);
     lua_pushboolean(L, strict);
-    lua_pushcclosure(L, qv_index, 4);
+    lua_pushlightuserdata(L, ctx);
+    lua_pushcclosure(L, qv_index, 5);
 }
 
-QV_API void qv_pushnewindex(lua_State *L, int settersIdx, const char *typeName, int rawFallback)
+QV_API void qv_pushnewindex(lua_State *L, int settersIdx, const char *typeName, int rawFallback, void *ctx)
 {
     settersIdx = qv_absindex(L, settersIdx);
     lua_pushvalue(L, settersIdx);
     lua_pushstring(L, typeName);
     lua_pushboolean(L, rawFallback);
-    lua_pushcclosure(L, qv_newindex, 3);
+    lua_pushlightuserdata(L, ctx);
+    lua_pushcclosure(L, qv_newindex, 4);
 }
 
 /* --------------------------------------------------------------------------------------------- */

@@ -5,8 +5,8 @@
 #include <stdint.h>
 #include <lua.h>
 
-/* Block of a host-object userdata: a magic word and the slot of the object in the managed
- * object table. The magic is cleared by the finaliser. */
+/* Block of a host-object userdata: the process's mark word and the slot of the object in the
+ * managed object table. The mark is cleared by the finaliser. */
 #define QV_OBJECT_MAGIC 0x51564f42u
 typedef struct qv_object {
     uint32_t magic;

@@ -54,6 +54,19 @@ namespace Quorvane.Lua.Generator
             return 1;
         }
 
+        /// <summary>A check that reads the argument at once into <paramref name="local"/> (numbers), or null.</summary>
+        internal static string TryRead(ITypeSymbol t, string i, string local)
+        {
+            switch (t.SpecialType)
+            {
+                case SpecialType.System_Double: return $"c.TryDouble({i}, out double {local})";
+                case SpecialType.System_Single: return $"c.TrySingle({i}, out float {local})";
+                case SpecialType.System_Int32: return $"c.TryInt32({i}, out int {local})";
+                case SpecialType.System_Int64: return $"c.TryInt64({i}, out long {local})";
+                default: return null;
+            }
+        }
+
         internal static string Strict(ITypeSymbol t, string i)
         {
             if (IsNumeric(t) || IsEnum(t))

@@ -251,32 +251,10 @@ namespace Quorvane.Lua.Generator
                 foreach (Candidate cand in ordered)
                 {
                     bool alone = ordered.Count(o => o.Count == cand.Count) == 1 && !spread.Any(s => s.Count <= cand.Count);
-                    var tests = new List<string> { $"n == {cand.Count + offset}" };
-                    if (!isStatic)
-                        tests.Add(type.IsValueType ? $"c.Is<{typeName}>(1)" : $"c.IsSelf<{typeName}>(1)");
-                    for (int i = 0; i < cand.Count; i++)
-                    {
-                        ITypeSymbol pt = cand.Supplied[i].Type;
-                        string idx = (i + 1 + offset).ToString(CultureInfo.InvariantCulture);
-                        tests.Add(alone ? TypeMapping.Loose(pt, idx) : TypeMapping.Strict(pt, idx));
-                    }
-                    body.Line($"if ({string.Join(" && ", tests)})");
-                    body.Line("{");
-                    EmitCall(cand, offset, isStatic, isCtor);
-                    body.Line("}");
+                    EmitCandidate(cand, offset, isStatic, isCtor, alone, exact: true);
                 }
                 foreach (Candidate cand in spread)
-                {
-                    var tests = new List<string> { $"n >= {cand.Count + offset}" };
-                    if (!isStatic)
-                        tests.Add(type.IsValueType ? $"c.Is<{typeName}>(1)" : $"c.IsSelf<{typeName}>(1)");
-                    for (int i = 0; i < cand.Count; i++)
-                        tests.Add(TypeMapping.Strict(cand.Supplied[i].Type, (i + 1 + offset).ToString(CultureInfo.InvariantCulture)));
-                    body.Line($"if ({string.Join(" && ", tests)})");
-                    body.Line("{");
-                    EmitCall(cand, offset, isStatic, isCtor);
-                    body.Line("}");
-                }
+                    EmitCandidate(cand, offset, isStatic, isCtor, alone: false, exact: false);
                 body.Line($"return c.NoOverload(\"{row.LuaName}\", \"{name}\");");
             });
             if (isCtor)
@@ -287,7 +265,49 @@ namespace Quorvane.Lua.Generator
                 registrations.Add($".Method(\"{name}\", &{entry})");
         }
 
-        private void EmitCall(Candidate cand, int offset, bool isStatic, bool isCtor)
+        private void EmitCandidate(Candidate cand, int offset, bool isStatic, bool isCtor, bool alone, bool exact)
+        {
+            var tests = new List<string> { exact ? $"n == {cand.Count + offset}" : $"n >= {cand.Count + offset}" };
+            bool selfRead = false;
+            if (!isStatic)
+            {
+                if (type.IsValueType)
+                {
+                    tests.Add($"c.Is<{typeName}>(1)");
+                }
+                else
+                {
+                    tests.Add($"c.TrySelf<{typeName}>(1, out var self)");
+                    selfRead = true;
+                }
+            }
+            var preRead = new Dictionary<int, string>();
+            for (int i = 0; i < cand.Count; i++)
+            {
+                ITypeSymbol pt = cand.Supplied[i].Type;
+                string idx = (i + 1 + offset).ToString(CultureInfo.InvariantCulture);
+                string local = "a" + idx;
+                string tryRead = alone ? TypeMapping.TryRead(pt, idx, local) : null;
+                if (tryRead != null)
+                {
+                    tests.Add(tryRead);
+                    preRead[i] = local;
+                }
+                else
+                {
+                    tests.Add(alone ? TypeMapping.Loose(pt, idx) : TypeMapping.Strict(pt, idx));
+                }
+            }
+            // A block per candidate: the out variables of its test belong to it alone.
+            body.Line("{");
+            body.Line($"if ({string.Join(" && ", tests)})");
+            body.Line("{");
+            EmitCall(cand, offset, isStatic, isCtor, selfRead, preRead);
+            body.Line("}");
+            body.Line("}");
+        }
+
+        private void EmitCall(Candidate cand, int offset, bool isStatic, bool isCtor, bool selfRead, Dictionary<int, string> preRead)
         {
             IMethodSymbol m = cand.Method;
             var args = new List<string>();
@@ -316,7 +336,7 @@ namespace Quorvane.Lua.Generator
                 if (supplied >= cand.Count)
                     break; // trailing optional parameters left to their defaults
                 string idx = (supplied + 1 + offset).ToString(CultureInfo.InvariantCulture);
-                string read = TypeMapping.Read(p.Type, idx);
+                string read = preRead.TryGetValue(supplied, out string pre) ? pre : TypeMapping.Read(p.Type, idx);
                 supplied++;
                 if (p.RefKind == RefKind.Ref)
                 {
@@ -337,7 +357,8 @@ namespace Quorvane.Lua.Generator
                 call = $"{typeName}.{m.Name}({string.Join(", ", args)})";
             else
             {
-                body.Line(SelfRead());
+                if (!selfRead)
+                    body.Line(SelfRead());
                 call = $"self.{m.Name}({string.Join(", ", args)})";
             }
             int results = after.Count;

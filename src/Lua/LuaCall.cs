@@ -110,6 +110,57 @@ public readonly unsafe ref struct LuaCall
     public bool IsSelf<T>(int i)
         where T : class => State.Objects.ToObject(L, i) is T;
 
+    /// <summary>The object a method is called on when it is a T; a destroyed one fails the call.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public bool TrySelf<T>(int i, out T self)
+        where T : class
+    {
+        object o = State.Objects.ToObject(L, i);
+        if (o is T t)
+        {
+            if (LuaObjects.IsDestroyed(o))
+                throw new LuaBindingException($"the object of type {TypeNames.Of(o.GetType())} has been destroyed");
+            self = t;
+            return true;
+        }
+        self = null;
+        return false;
+    }
+
+    /// <summary>Reads a number or numeric string in one call; false when the argument is neither.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public bool TryDouble(int i, out double v)
+    {
+        int ok;
+        v = LuaNative.lua_tonumberx(L, i, &ok);
+        return ok != 0;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public bool TrySingle(int i, out float v)
+    {
+        int ok;
+        v = (float)LuaNative.lua_tonumberx(L, i, &ok);
+        return ok != 0;
+    }
+
+    /// <summary>As <see cref="TryDouble"/>, truncated toward zero.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public bool TryInt32(int i, out int v)
+    {
+        int ok;
+        v = (int)LuaNative.lua_tonumberx(L, i, &ok);
+        return ok != 0;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public bool TryInt64(int i, out long v)
+    {
+        int ok;
+        v = (long)LuaNative.lua_tonumberx(L, i, &ok);
+        return ok != 0;
+    }
+
     // Reads -------------------------------------------------------------------------------------
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

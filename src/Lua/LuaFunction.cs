@@ -11,9 +11,6 @@ public sealed class LuaFunction : LuaRef
     {
     }
 
-    /// <summary>The dotted name under which the state's function cache holds this reference, if any.</summary>
-    internal string CacheName { get; set; }
-
     /// <summary>Calls with the given arguments and returns every result; null when the state is closed.</summary>
     public object[] Call(params object[] args)
     {
@@ -136,6 +133,4 @@ public sealed class LuaFunction : LuaRef
     /// read the results, then dispose the frame, which restores the stack. The state must be open.
     /// </summary>
     public LuaCallFrame BeginCall() => State.BeginCall(this);
-
-    private protected override void OnReleased() => State.ForgetCached(this);
 }

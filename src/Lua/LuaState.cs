@@ -21,7 +21,7 @@ public sealed unsafe class LuaState : IDisposable
     private static readonly object StatesGate = new();
     private static LuaState[] states = new LuaState[8];
 
-    private readonly Dictionary<string, LuaFunction> functionCache = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (LuaFunction Function, int KeysRef)> functionCache = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<int> abandonedRefs = new();
     private readonly List<Action<LuaState>> afterStart = new();
     private readonly int id;
@@ -188,29 +188,61 @@ public sealed unsafe class LuaState : IDisposable
     // Functions by dotted name
 
     /// <summary>
-    /// The function named by a dotted path ("Network.OnSocket"), from the cache; the caller owns one
-    /// hold and disposes it. Missing: logs "Lua function {name} not exists" (unless told not to) and
-    /// returns null. Null when closed.
+    /// The function named by a dotted path ("Network.OnSocket"); the caller owns one hold and
+    /// disposes it. The cache keeps the function while the path still leads to it (checked with
+    /// raw reads on every lookup) and follows a redefinition. Missing: logs "Lua function {name}
+    /// not exists" (unless told not to) and returns null. Null when closed.
     /// </summary>
     public LuaFunction GetFunction(string name, bool logMissing = true)
     {
         ArgumentException.ThrowIfNullOrEmpty(name, nameof(name));
         if (IsClosed)
             return null;
-        if (functionCache.TryGetValue(name, out LuaFunction cached) && cached.IsAlive)
+        if (functionCache.TryGetValue(name, out (LuaFunction Function, int KeysRef) entry))
         {
-            cached.AddRef();
-            return cached;
+            LuaFunction held = entry.Function;
+            if (held.IsAlive && LuaNative.qv_checkpath(L, entry.KeysRef, held.Reference) != 0)
+            {
+                held.AddRef();
+                return held;
+            }
+            LuaFunction again = ResolveFunction(name);
+            if (again != null && held.IsAlive && RawEquals(again, held))
+            {
+                // Reached through metatables rather than raw fields: still the same function.
+                again.Dispose();
+                held.AddRef();
+                return held;
+            }
+            functionCache.Remove(name);
+            Unref(entry.KeysRef);
+            held.Dispose();
+            return again == null ? Missing(name, logMissing) : Cache(name, again);
         }
         LuaFunction fn = ResolveFunction(name);
-        if (fn == null)
+        return fn == null ? Missing(name, logMissing) : Cache(name, fn);
+    }
+
+    private static LuaFunction Missing(string name, bool log)
+    {
+        if (log)
+            LuaLog.LogWarning($"Lua function {name} not exists");
+        return null;
+    }
+
+    private LuaFunction Cache(string name, LuaFunction fn)
+    {
+        string[] parts = name.Split('.');
+        LuaNative.lua_createtable(L, parts.Length, 0);
+        for (int i = 0; i < parts.Length; i++)
         {
-            if (logMissing)
-                LuaLog.LogWarning($"Lua function {name} not exists");
-            return null;
+            LuaMarshal.PushString(L, parts[i]);
+            LuaNative.lua_rawseti(L, -2, i + 1);
         }
-        fn.CacheName = name;
-        functionCache[name] = fn;
+        int keys = LuaNative.luaL_ref(L, LuaNative.LUA_REGISTRYINDEX);
+        liveRefs++;
+        functionCache[name] = (fn, keys);
+        fn.AddRef(); // one hold for the cache, one for the caller
         return fn;
     }
 
@@ -257,12 +289,6 @@ public sealed unsafe class LuaState : IDisposable
             return false;
         }
         return true;
-    }
-
-    internal void ForgetCached(LuaFunction fn)
-    {
-        if (fn.CacheName != null && functionCache.TryGetValue(fn.CacheName, out LuaFunction held) && ReferenceEquals(held, fn))
-            functionCache.Remove(fn.CacheName);
     }
 
     // ------------------------------------------------------------------------------------------
@@ -460,11 +486,15 @@ public sealed unsafe class LuaState : IDisposable
     /// <summary>Releases abandoned references and the slots of finalised userdata. Main thread.</summary>
     internal void Housekeep()
     {
-        if (IsClosed || Environment.CurrentManagedThreadId != MainThread)
+        if (IsClosed)
             return;
-        while (abandonedRefs.TryDequeue(out int r))
-            Unref(r);
-        Objects.Drain();
+        if (!abandonedRefs.IsEmpty && Environment.CurrentManagedThreadId == MainThread)
+        {
+            while (abandonedRefs.TryDequeue(out int r))
+                Unref(r);
+        }
+        if (LuaNative.qv_pendingcount(nativeContext) > 0)
+            Objects.Drain();
     }
 
     // ------------------------------------------------------------------------------------------
@@ -608,7 +638,7 @@ public sealed unsafe class LuaState : IDisposable
     {
         if (IsClosed)
             return;
-        foreach (LuaFunction fn in functionCache.Values.ToArray())
+        foreach ((LuaFunction fn, int _) in functionCache.Values.ToArray())
             fn.ReleaseNow();
         functionCache.Clear();
         IntPtr l = L;

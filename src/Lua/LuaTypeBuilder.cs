@@ -54,9 +54,9 @@ public sealed unsafe class LuaTypeBuilder
     public LuaTypeBuilder Property(string name, delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int> getter, delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int> setter)
     {
         if (getter != null)
-            Set(getters, name, getter);
+            SetAccessor(getters, name, getter);
         if (setter != null)
-            Set(setters, name, setter);
+            SetAccessor(setters, name, setter);
         return this;
     }
 
@@ -64,9 +64,9 @@ public sealed unsafe class LuaTypeBuilder
     public LuaTypeBuilder StaticProperty(string name, delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int> getter, delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int> setter)
     {
         if (getter != null)
-            Set(staticGetters, name, getter);
+            SetAccessor(staticGetters, name, getter);
         if (setter != null)
-            Set(staticSetters, name, setter);
+            SetAccessor(staticSetters, name, setter);
         return this;
     }
 
@@ -131,10 +131,10 @@ public sealed unsafe class LuaTypeBuilder
         fixed (byte* n = name)
         {
             LuaMarshal.PushString(L, "__index");
-            LuaNative.qv_pushindex(L, empty, staticGetters, n, 0);
+            LuaNative.qv_pushindex(L, empty, staticGetters, n, 0, state.Context);
             LuaNative.lua_rawset(L, classMt);
             LuaMarshal.PushString(L, "__newindex");
-            LuaNative.qv_pushnewindex(L, staticSetters, n, 1);
+            LuaNative.qv_pushnewindex(L, staticSetters, n, 1, state.Context);
             LuaNative.lua_rawset(L, classMt);
         }
         LuaNative.lua_setmetatable(L, classTable);
@@ -173,6 +173,16 @@ public sealed unsafe class LuaTypeBuilder
         LuaNative.qv_pushfunction(L, (IntPtr)entry, state.Context);
         LuaNative.lua_rawset(L, table);
         return this;
+    }
+
+    // Getters and setters are stored as bare entry points: the native __index/__newindex call them
+    // directly, without a closure call in between.
+    private void SetAccessor(int table, string name, delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int> entry)
+    {
+        CheckOpen(name);
+        LuaMarshal.PushString(L, name);
+        LuaNative.lua_pushlightuserdata(L, (IntPtr)entry);
+        LuaNative.lua_rawset(L, table);
     }
 
     private void CheckOpen(string name)

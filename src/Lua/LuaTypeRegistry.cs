@@ -73,10 +73,10 @@ internal sealed unsafe class LuaTypeRegistry
         fixed (byte* n = name)
         {
             LuaMarshal.PushString(L, "__index");
-            LuaNative.qv_pushindex(L, members, getters, n, 1);
+            LuaNative.qv_pushindex(L, members, getters, n, 1, state.Context);
             LuaNative.lua_rawset(L, mt);
             LuaMarshal.PushString(L, "__newindex");
-            LuaNative.qv_pushnewindex(L, setters, n, 0);
+            LuaNative.qv_pushnewindex(L, setters, n, 0, state.Context);
             LuaNative.lua_rawset(L, mt);
         }
         LuaMarshal.PushString(L, "__gc");
@@ -91,7 +91,6 @@ internal sealed unsafe class LuaTypeRegistry
         LuaMarshal.PushString(L, "__name");
         LuaMarshal.PushString(L, luaName);
         LuaNative.lua_rawset(L, mt);
-        LuaNative.qv_markmetatable(L, mt);
         return LuaNative.luaL_ref(L, LuaNative.LUA_REGISTRYINDEX);
     }
 

@@ -44,6 +44,9 @@ public class FunctionReferenceTests
     {
         using var lua = new LuaState();
         lua.DoString("function a() return 1 end function b() return { 1, 2 } end t = { }");
+        // The cache keeps what it resolved; take the baseline with it filled.
+        lua.GetFunction("a").Dispose();
+        lua.GetFunction("b").Dispose();
         int baseline = lua.ReferenceCount;
         for (int i = 0; i < 100; i++)
         {
@@ -63,21 +66,42 @@ public class FunctionReferenceTests
     }
 
     [Fact]
-    public void CachedFunctionIsReleasedWithItsLastHold()
+    public void CacheKeepsTheFunctionAndFollowsARedefinition()
     {
         using var lua = new LuaState();
-        lua.DoString("function f() return 1 end");
+        lua.DoString("M = {} function M.f() return 1 end");
         int baseline = lua.ReferenceCount;
-        LuaFunction f = lua.GetFunction("f");
-        LuaFunction g = lua.GetFunction("f");
-        Assert.Equal(baseline + 1, lua.ReferenceCount);
+        LuaFunction f = lua.GetFunction("M.f");
+        LuaFunction g = lua.GetFunction("M.f");
+        Assert.Same(f, g);
         f.Dispose();
-        Assert.True(g.IsAlive);
         g.Dispose();
-        Assert.False(g.IsAlive);
+        Assert.True(f.IsAlive); // still held by the cache
+        int cached = lua.ReferenceCount;
+        Assert.True(cached > baseline);
+
+        lua.DoString("function M.f() return 2 end");
+        using (LuaFunction h = lua.GetFunction("M.f"))
+            Assert.Equal(2, h.Invoke<int>());
+        Assert.False(f.IsAlive); // the old one went with the redefinition
+        Assert.Equal(cached, lua.ReferenceCount);
+
+        lua.DoString("M.f = nil");
+        using var log = new LogCapture();
+        Assert.Null(lua.GetFunction("M.f"));
         Assert.Equal(baseline, lua.ReferenceCount);
-        lua.DoString("function f() return 2 end");
-        using LuaFunction h = lua.GetFunction("f");
-        Assert.Equal(2, h.Invoke<int>());
+        Assert.Equal(new[] { "Lua function M.f not exists" }, log.Lines);
+    }
+
+    [Fact]
+    public void FunctionsReachedThroughMetatablesAreFound()
+    {
+        using var lua = new LuaState();
+        lua.DoString("Base = { f = function() return 'inherited' end } Derived = setmetatable({}, { __index = Base })");
+        for (int i = 0; i < 3; i++)
+        {
+            using LuaFunction f = lua.GetFunction("Derived.f");
+            Assert.Equal("inherited", f.Invoke<string>());
+        }
     }
 }

@@ -60,6 +60,7 @@ internal static unsafe class LuaNative
     [DllImport(Lib), SuppressGCTransition] internal static extern int lua_rawequal(IntPtr L, int a, int b);
     [DllImport(Lib), SuppressGCTransition] internal static extern double lua_tonumber(IntPtr L, int idx);
     [DllImport(Lib), SuppressGCTransition] internal static extern long lua_tointeger(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] internal static extern double lua_tonumberx(IntPtr L, int idx, int* isnum);
     [DllImport(Lib), SuppressGCTransition] internal static extern int lua_toboolean(IntPtr L, int idx);
     [DllImport(Lib), SuppressGCTransition] internal static extern IntPtr lua_touserdata(IntPtr L, int idx);
     [DllImport(Lib), SuppressGCTransition] internal static extern IntPtr lua_tothread(IntPtr L, int idx);
@@ -108,6 +109,7 @@ internal static unsafe class LuaNative
     [DllImport(Shim)] internal static extern void qv_pushfunction(IntPtr L, IntPtr fn, IntPtr ctx);
     [DllImport(Shim)] internal static extern void qv_pushtraceback(IntPtr L);
     [DllImport(Shim)] internal static extern int qv_getpath(IntPtr L, byte* path, nuint len);
+    [DllImport(Shim), SuppressGCTransition] internal static extern int qv_checkpath(IntPtr L, int keysRef, int valueRef);
     [DllImport(Shim)] internal static extern int qv_pgettable(IntPtr L);
     [DllImport(Shim)] internal static extern int qv_psettable(IntPtr L);
     [DllImport(Shim)] internal static extern int qv_openmodule(IntPtr L, IntPtr open, byte* name);
@@ -116,12 +118,11 @@ internal static unsafe class LuaNative
     [DllImport(Shim), SuppressGCTransition] internal static extern int qv_drain(IntPtr ctx, int* output, int max);
     [DllImport(Shim), SuppressGCTransition] internal static extern int qv_pendingcount(IntPtr ctx);
     [DllImport(Shim)] internal static extern void qv_pushgc(IntPtr L, IntPtr ctx);
-    [DllImport(Shim)] internal static extern void qv_markmetatable(IntPtr L, int idx);
     [DllImport(Shim), SuppressGCTransition] internal static extern int qv_findobject(IntPtr L, int cacheRef, int index);
     [DllImport(Shim)] internal static extern void qv_newobject(IntPtr L, int cacheRef, int index, int mtRef);
     [DllImport(Shim), SuppressGCTransition] internal static extern int qv_toobject(IntPtr L, int idx);
-    [DllImport(Shim)] internal static extern void qv_pushindex(IntPtr L, int membersIdx, int gettersIdx, byte* typeName, int strict);
-    [DllImport(Shim)] internal static extern void qv_pushnewindex(IntPtr L, int settersIdx, byte* typeName, int rawFallback);
+    [DllImport(Shim)] internal static extern void qv_pushindex(IntPtr L, int membersIdx, int gettersIdx, byte* typeName, int strict, IntPtr ctx);
+    [DllImport(Shim)] internal static extern void qv_pushnewindex(IntPtr L, int settersIdx, byte* typeName, int rawFallback, IntPtr ctx);
     [DllImport(Shim), SuppressGCTransition] internal static extern int qv_tofloats(IntPtr L, int idx, int keysRef, int n, float* output);
     [DllImport(Shim)] internal static extern void qv_pushfloats(IntPtr L, int keysRef, int mtRef, int n, float* input);
 
