@@ -50,6 +50,8 @@ public class MainUpdate : ScriptBehaviour
                 {
                     updateGO = new SceneObject(DontDestroyGOName);
                     instance = updateGO.AddComponent<MainUpdate>();
+                    Scenes.sceneLoaded -= OnSceneLoaded;
+                    Scenes.sceneLoaded += OnSceneLoaded;
                 }
                 return instance;
             }
@@ -217,6 +219,15 @@ public class MainUpdate : ScriptBehaviour
 
     /// <summary>Whether the application is paused.</summary>
     public bool IsPaused => bPause;
+
+    // A scene change destroys the object; actions that workers queued meanwhile get a new one to serve them.
+    private static void OnSceneLoaded(Scene scene, LoadMode mode)
+    {
+        if (!Object.Alive(instance) && PendingActions > 0)
+        {
+            _ = Instance;
+        }
+    }
 
     /// <summary>Forgets the instance and drops queued actions, for a fresh engine run.</summary>
     internal static void ResetForNewRun()

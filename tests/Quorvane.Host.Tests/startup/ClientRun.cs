@@ -19,12 +19,13 @@ internal sealed class ClientRun : IDisposable
     private readonly ILogSink oldSink;
 
     public ClientRun(Action<ScratchFolder> editContent = null, HostSettings settings = null, int width = 1920, int height = 1080,
-        bool startSignal = true)
+        bool startSignal = true, Action<ScratchFolder> editPackage = null)
     {
         Dir = new ScratchFolder();
         CopyFolder(SampleContent, Dir["content"]);
         editContent?.Invoke(Dir);
         PackageBuilder.Build(Dir["content"], Dir["root"], LuaFileLoader.RuntimeScriptFolder);
+        editPackage?.Invoke(Dir);
 
         ResetHost();
         HostSettings.Current = settings ?? HostSettings.Defaults();
@@ -76,6 +77,22 @@ internal sealed class ClientRun : IDisposable
     public string[] ScriptLines => Messages.Where(m => m.StartsWith("[sample] ", StringComparison.Ordinal)).Select(m => m.Substring(9)).ToArray();
 
     public LuaManager Lua => AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua);
+
+    /// <summary>Replaces the sample's answer to "SDKCtrl.GetQuitState" (a Lua expression) in the content copy.</summary>
+    public static void QuitAnswer(ScratchFolder dir, string luaValue)
+    {
+        string file = dir["content/Logic/SDKCtrl.lua"];
+        string text = File.ReadAllText(file);
+        string line = "SDKCtrl.quitState = \"1\"";
+        if (!text.Contains(line, StringComparison.Ordinal))
+        {
+            throw new InvalidOperationException("the sample's SDKCtrl.lua no longer sets " + line);
+        }
+        File.WriteAllText(file, text.Replace(line, "SDKCtrl.quitState = " + luaValue, StringComparison.Ordinal));
+    }
+
+    /// <summary>Steps until the scripts reported ready; false when they did not within the bound.</summary>
+    public bool StartScripts(int maxFrames = 10) => Engine.RunUntil(() => GameManager.initialize, maxFrames);
 
     /// <summary>Index of the first message containing the text, or -1.</summary>
     public int IndexOf(string fragment) => Array.FindIndex(Messages, m => m.Contains(fragment, StringComparison.Ordinal));
