@@ -14,6 +14,6 @@ using Quorvane.Lua.Binding;
     "CheckRunPlatform", "CheckRecordPermission", "IsPcHallLogin", "AQY_CallNative", "AQYSDK_Pay", "XlSDKCheckFm", "XlSDKPay",
     "XlSDKCallXLReport", "XlSDKCallXLHeartbeat", "SwOpenBindPhoneUrl", "OnLoadObbFile", "GetUserInfoQQ", "GetDeviceLanguage",
     "PC360BD_CallNative", "IsNeedLoadObbFile", "GetDeviceIDInfo", "GetProcessorType", "GetGraphicsDeviceName",
-    "GetSystemMemorySize", "GetProcessorFrequency", "GetDKMPHPPort", "GetPHPPort", "EscapeURL", "GetSignature")]
+    "GetSystemMemorySize", "GetProcessorFrequency", "GetDKMPHPPort", "GetPHPPort", "EscapeURL", "GetSignature", "RequestURL")]
 
 [assembly: LuaBind(typeof(GameQualificaitonsJsonClass), "New", "qualifications")]

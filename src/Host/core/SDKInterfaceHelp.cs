@@ -222,6 +222,10 @@ namespace QV.Host
             _ => PathManager.PHPAddress,
         };
 
+        /// <summary>A signed form request to the address, the fields signed sorted by name; the callback hears the answer, or null on failure.</summary>
+        public static void RequestURL(string address, string[] fields, Action<string> callback) =>
+            SDKPHPTool.PhpRequire(address, fields, callback);
+
         /// <summary>
         /// The text form-URL-encoded as UTF-8, as the web requests encode form fields: letters, digits and
         /// "-_.*" kept, a blank as "+", every other byte as "%XX" in upper-case hexadecimal.

@@ -204,6 +204,30 @@ public sealed class SignedRequestTests : IDisposable
     }
 
     [Fact]
+    public void ScriptsSendSignedRequestsAndHearTheAnswer()
+    {
+        run.Engine.Platform.SendMessage(FirstScene.SdkManager, FirstScene.MessageMethod, SDKManager.StartSignal);
+        Assert.True(run.StartScripts());
+        string ok = server.Base + "/ok", fail = server.Base + "/fail";
+
+        run.Lua.DoString(
+            "SDKPHPTool.SendMethod('X', {'a', '1'}, function(answer) SentAnswer = answer end, '" + ok + "')\n" +
+            "SDKInterfaceHelp.RequestURL('" + ok + "', {'b', '2', 'a', '1'}, function(answer) RequestAnswer = answer end)\n" +
+            "SDKPHPTool.PhpRequire('" + fail + "', {'a', '1'}, function(answer) FailedAnswer = answer == nil and 'nothing' or answer end)");
+        Assert.True(run.Engine.RunUntil(() =>
+        {
+            Thread.Sleep(2);
+            return run.Lua.State["FailedAnswer"] as string == "nothing" && run.Lua.State["RequestAnswer"] != null
+                && run.Lua.State["SentAnswer"] != null;
+        }, 5000));
+        run.Engine.RunFrames(5);
+
+        Assert.Equal(server.Answer, run.Lua.State["SentAnswer"]);
+        Assert.Equal(server.Answer, run.Lua.State["RequestAnswer"]);
+        Assert.Contains(server.Forms, f => Field(f, "sign") == Sign("a1&b2"));
+    }
+
+    [Fact]
     public void ClicksAreCountedOnlyWhileCountingIsOn()
     {
         SDKNetWork.CaleFRClickTimes();
