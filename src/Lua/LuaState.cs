@@ -109,6 +109,9 @@ public sealed unsafe class LuaState : IDisposable
         return RunChunk(bytes, "@" + fileName);
     }
 
+    /// <summary>Adds a folder to the default loader's search paths (no effect for loaders that do not search folders).</summary>
+    public void AddSearchPath(string folder) => Loader.AddSearchPath(folder);
+
     /// <summary>Runs <c>require(name)</c> and returns its result; null when closed.</summary>
     public object Require(string moduleName)
     {
@@ -121,8 +124,17 @@ public sealed unsafe class LuaState : IDisposable
 
     internal static string MissingChunkMessage(string fileName) => $"cannot open {fileName}: No such file or directory";
 
+    /// <summary>A state is used on the thread that created it; a callback invoked from a worker thread is a programming error.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void CheckThread()
+    {
+        if (Environment.CurrentManagedThreadId != MainThread)
+            throw new InvalidOperationException("a Lua state can only be used on the thread that created it");
+    }
+
     private object[] RunChunk(byte[] bytes, string chunkName)
     {
+        CheckThread();
         int top = LuaNative.lua_gettop(L);
         PushTraceback(L);
         int status;
@@ -178,6 +190,7 @@ public sealed unsafe class LuaState : IDisposable
     {
         if (IsClosed || fn.Reference <= 0)
             throw new InvalidOperationException("the function's state is closed or the reference was released");
+        CheckThread();
         int top = LuaNative.lua_gettop(L);
         PushTraceback(L);
         fn.Push(L);
@@ -198,6 +211,7 @@ public sealed unsafe class LuaState : IDisposable
         ArgumentException.ThrowIfNullOrEmpty(name, nameof(name));
         if (IsClosed)
             return null;
+        CheckThread();
         if (functionCache.TryGetValue(name, out (LuaFunction Function, int KeysRef) entry))
         {
             LuaFunction held = entry.Function;

@@ -111,4 +111,35 @@ public class LuaStateTests
         Assert.Equal(new object[] { "y", 4.0 }, lua.DoString("return t.name, #t"));
         Assert.Equal(new object[] { 10.0, 20.0, 30.0, 40.0 }, t.ToArray());
     }
+
+    [Fact]
+    public void CallsFromAnotherThreadAreRefused()
+    {
+        using var lua = new LuaState();
+        lua.DoString("function f() return 1 end");
+        using LuaFunction f = lua.GetFunction("f");
+        Exception e = null;
+        var worker = new Thread(() => e = Record.Exception(() => f.Call()));
+        worker.Start();
+        worker.Join();
+        Assert.IsType<InvalidOperationException>(e);
+        Assert.Equal(new object[] { 1.0 }, f.Call());
+    }
+
+    [Fact]
+    public void ProfilerModuleCountsCallsWhileStarted()
+    {
+        using var lua = new LuaState();
+        lua.DoString(@"
+            local p = require('Runtime.Profiler')
+            local function work() end
+            p:start()
+            for i = 1, 5 do work() end
+            p:stop()
+            work()
+            local total = 0
+            for _, n in pairs(p:report()) do total = total + n end
+            result = total");
+        Assert.True((double)lua["result"] >= 5);
+    }
 }
