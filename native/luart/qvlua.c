@@ -332,36 +332,28 @@ QV_API int qv_toobject(lua_State *L, int idx)
     return o->magic == qv_magic ? o->index : -1;
 }
 
-/* __index for host objects and class tables. Upvalues: 1 member table (functions and constants,
- * returned as they are), 2 getter table (managed getters as light userdata, called here directly
- * with the object as argument 1), 3 type name, 4 strict flag (an unknown key raises; class tables
- * answer nil instead), 5 the state's context for the getters. */
+/* __index for host objects and class tables. Upvalue 1 is the member table: functions and
+ * constants are returned as they are, managed getters (light userdata) are called here directly
+ * with the object as argument 1. Upvalues 2 type name, 3 strict flag (an unknown key raises; class
+ * tables answer nil instead), 4 the state's context for the getters. */
 static int qv_index(lua_State *L)
 {
-    lua_settop(L, 2);
+    int t;
     lua_pushvalue(L, 2);
     lua_rawget(L, lua_upvalueindex(1));
-    if (!lua_isnil(L, -1))
-        return 1;
-    lua_pop(L, 1);
-    lua_pushvalue(L, 2);
-    lua_rawget(L, lua_upvalueindex(2));
-    if (lua_type(L, -1) == LUA_TLIGHTUSERDATA) {
+    t = lua_type(L, -1);
+    if (t == LUA_TLIGHTUSERDATA) {
         qv_managed_fn fn = (qv_managed_fn)lua_touserdata(L, -1);
-        int n;
-        lua_settop(L, 1);
-        n = fn(L, lua_touserdata(L, lua_upvalueindex(5)));
+        int n = fn(L, lua_touserdata(L, lua_upvalueindex(4)));
         return n >= 0 ? (n > 0 ? 1 : 0) : qv_raise(L, n);
     }
-    if (!lua_toboolean(L, lua_upvalueindex(4))) {
-        lua_pushnil(L);
+    if (t != LUA_TNIL || !lua_toboolean(L, lua_upvalueindex(3)))
         return 1;
-    }
     if (lua_type(L, 2) == LUA_TSTRING)
         return luaL_error(L, "field or property %s does not exist in %s", lua_tostring(L, 2),
-                          lua_tostring(L, lua_upvalueindex(3)));
+                          lua_tostring(L, lua_upvalueindex(2)));
     return luaL_error(L, "invalid member key of type %s for %s", luaL_typename(L, 2),
-                      lua_tostring(L, lua_upvalueindex(3)));
+                      lua_tostring(L, lua_upvalueindex(2)));
 }
 
 /* __newindex. Upvalues: 1 setter table (managed setters as light userdata, called here directly
@@ -369,14 +361,12 @@ static int qv_index(lua_State *L)
  * accept new fields so scripts can extend them), 4 the state's context. */
 static int qv_newindex(lua_State *L)
 {
-    lua_settop(L, 3);
     lua_pushvalue(L, 2);
     lua_rawget(L, lua_upvalueindex(1));
     if (lua_type(L, -1) == LUA_TLIGHTUSERDATA) {
         qv_managed_fn fn = (qv_managed_fn)lua_touserdata(L, -1);
         int n;
-        lua_settop(L, 3);
-        lua_remove(L, 2);
+        lua_remove(L, 2); /* the setter sees (object, value) */
         n = fn(L, lua_touserdata(L, lua_upvalueindex(4)));
         return n >= 0 ? 0 : qv_raise(L, n);
     }
@@ -392,17 +382,15 @@ static int qv_newindex(lua_State *L)
                       lua_tostring(L, lua_upvalueindex(2)));
 }
 
-/* Pushes an __index closure over the member table at membersIdx and getter table at gettersIdx. */
-QV_API void qv_pushindex(lua_State *L, int membersIdx, int gettersIdx, const char *typeName, int strict, void *ctx)
+/* Pushes an __index closure over the member table at membersIdx. */
+QV_API void qv_pushindex(lua_State *L, int membersIdx, const char *typeName, int strict, void *ctx)
 {
     membersIdx = qv_absindex(L, membersIdx);
-    gettersIdx = qv_absindex(L, gettersIdx);
     lua_pushvalue(L, membersIdx);
-    lua_pushvalue(L, gettersIdx);
     lua_pushstring(L, typeName);
     lua_pushboolean(L, strict);
     lua_pushlightuserdata(L, ctx);
-    lua_pushcclosure(L, qv_index, 5);
+    lua_pushcclosure(L, qv_index, 4);
 }
 
 QV_API void qv_pushnewindex(lua_State *L, int settersIdx, const char *typeName, int rawFallback, void *ctx)
@@ -423,18 +411,18 @@ QV_API void qv_pushnewindex(lua_State *L, int settersIdx, const char *typeName, 
  * table. Does not allocate. */
 QV_API int qv_tofloats(lua_State *L, int idx, int keysRef, int n, float *out)
 {
-    int i;
+    int i, top;
     idx = qv_absindex(L, idx);
     if (lua_type(L, idx) != LUA_TTABLE)
         return 0;
+    top = lua_gettop(L);
     lua_rawgeti(L, LUA_REGISTRYINDEX, keysRef);
     for (i = 0; i < n; i++) {
-        lua_rawgeti(L, -1, i + 1);
+        lua_rawgeti(L, top + 1, i + 1);
         lua_rawget(L, idx);
         out[i] = (float)lua_tonumber(L, -1);
-        lua_pop(L, 1);
     }
-    lua_pop(L, 1);
+    lua_settop(L, top);
     return 1;
 }
 

@@ -53,8 +53,9 @@ public sealed unsafe class LuaTypeBuilder
     /// <summary>An instance property or field; getter gets (obj), setter (obj, value); either may be null.</summary>
     public LuaTypeBuilder Property(string name, delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int> getter, delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int> setter)
     {
+        // Getters live with the methods: one lookup finds either.
         if (getter != null)
-            SetAccessor(getters, name, getter);
+            SetAccessor(members, name, getter);
         if (setter != null)
             SetAccessor(setters, name, setter);
         return this;
@@ -120,18 +121,16 @@ public sealed unsafe class LuaTypeBuilder
             Inherit(parent.StaticSettersRef, staticSetters);
         }
 
-        int mt = state.Types.BuildMetatable(L, members, getters, setters, luaName);
+        int mt = state.Types.BuildMetatable(L, members, setters, luaName);
 
         // The class table: statics through its own metatable; scripts may add fields to it.
         byte[] name = LuaState.Utf8Z(luaName);
-        LuaNative.lua_createtable(L, 0, 0); // empty member table for the class's __index
-        int empty = LuaNative.lua_gettop(L);
         LuaNative.lua_createtable(L, 0, 2);
         int classMt = LuaNative.lua_gettop(L);
         fixed (byte* n = name)
         {
             LuaMarshal.PushString(L, "__index");
-            LuaNative.qv_pushindex(L, empty, staticGetters, n, 0, state.Context);
+            LuaNative.qv_pushindex(L, staticGetters, n, 0, state.Context);
             LuaNative.lua_rawset(L, classMt);
             LuaMarshal.PushString(L, "__newindex");
             LuaNative.qv_pushnewindex(L, staticSetters, n, 1, state.Context);

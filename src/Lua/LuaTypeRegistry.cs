@@ -21,7 +21,7 @@ internal sealed unsafe class LuaTypeRegistry
         LuaNative.lua_createtable(L, 0, 0); // members
         LuaNative.lua_createtable(L, 0, 0); // getters
         LuaNative.lua_createtable(L, 0, 0); // setters
-        DefaultMetatableRef = BuildMetatable(L, top + 1, top + 2, top + 3, "object");
+        DefaultMetatableRef = BuildMetatable(L, top + 1, top + 3, "object");
         LuaNative.lua_settop(L, top);
     }
 
@@ -64,8 +64,8 @@ internal sealed unsafe class LuaTypeRegistry
         resolved.Clear();
     }
 
-    /// <summary>Builds a host-object metatable over the given member tables (absolute indices); returns its registry ref.</summary>
-    internal int BuildMetatable(IntPtr L, int members, int getters, int setters, string luaName)
+    /// <summary>Builds a host-object metatable over the given member and setter tables (absolute indices); returns its registry ref.</summary>
+    internal int BuildMetatable(IntPtr L, int members, int setters, string luaName)
     {
         byte[] name = LuaState.Utf8Z(luaName);
         LuaNative.lua_createtable(L, 0, 8);
@@ -73,7 +73,7 @@ internal sealed unsafe class LuaTypeRegistry
         fixed (byte* n = name)
         {
             LuaMarshal.PushString(L, "__index");
-            LuaNative.qv_pushindex(L, members, getters, n, 1, state.Context);
+            LuaNative.qv_pushindex(L, members, n, 1, state.Context);
             LuaNative.lua_rawset(L, mt);
             LuaMarshal.PushString(L, "__newindex");
             LuaNative.qv_pushnewindex(L, setters, n, 0, state.Context);
