@@ -225,6 +225,13 @@ internal static unsafe class LuaMarshal
         foreach (DictionaryEntry e in dict)
         {
             PushAny(state, L, e.Key);
+            // A nil or NaN key would make rawset raise: such entries cannot exist in a table.
+            int t = LuaNative.lua_type(L, -1);
+            if (t == LuaNative.LUA_TNIL || (t == LuaNative.LUA_TNUMBER && double.IsNaN(LuaNative.lua_tonumber(L, -1))))
+            {
+                LuaNative.lua_pop(L, 1);
+                continue;
+            }
             PushAny(state, L, e.Value);
             LuaNative.lua_rawset(L, -3);
         }

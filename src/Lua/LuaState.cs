@@ -373,6 +373,7 @@ public sealed unsafe class LuaState : IDisposable
 
     internal object TableGet(LuaTable t, string key)
     {
+        ArgumentNullException.ThrowIfNull(key);
         if (IsClosed || t.Reference <= 0)
             return null;
         int top = LuaNative.lua_gettop(L);
@@ -386,6 +387,7 @@ public sealed unsafe class LuaState : IDisposable
 
     internal void TableSet(LuaTable t, string key, object value)
     {
+        ArgumentNullException.ThrowIfNull(key);
         if (IsClosed || t.Reference <= 0)
             return;
         int top = LuaNative.lua_gettop(L);

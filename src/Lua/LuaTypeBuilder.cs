@@ -116,7 +116,7 @@ public sealed unsafe class LuaTypeBuilder
             Inherit(parent.MembersRef, members);
             Inherit(parent.GettersRef, getters);
             Inherit(parent.SettersRef, setters);
-            Inherit(parent.ClassRef, classTable);
+            Inherit(parent.ClassRef, classTable, skipConstructor: true);
             Inherit(parent.StaticGettersRef, staticGetters);
             Inherit(parent.StaticSettersRef, staticSetters);
         }
@@ -194,7 +194,7 @@ public sealed unsafe class LuaTypeBuilder
     }
 
     /// <summary>Copies the entries of the registry table <paramref name="fromRef"/> missing in the table at <paramref name="to"/>.</summary>
-    private void Inherit(int fromRef, int to)
+    private void Inherit(int fromRef, int to, bool skipConstructor = false)
     {
         LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, fromRef);
         int from = LuaNative.lua_gettop(L);
@@ -205,6 +205,9 @@ public sealed unsafe class LuaTypeBuilder
             LuaNative.lua_rawget(L, to);
             bool missing = LuaNative.lua_type(L, -1) == LuaNative.LUA_TNIL;
             LuaNative.lua_pop(L, 1);
+            // A base's constructor makes base objects; a derived type without one has none.
+            if (missing && skipConstructor && LuaNative.lua_type(L, -2) == LuaNative.LUA_TSTRING && LuaMarshal.ToStringRaw(L, -2) == "New")
+                missing = false;
             if (missing)
             {
                 LuaNative.lua_pushvalue(L, -2);

@@ -258,4 +258,21 @@ public class BindingTests
             local ok, r = coroutine.resume(co)
             return r end)()"));
     }
+
+    [Fact]
+    public void DictionariesWithKeysTablesCannotHoldDropThoseEntries()
+    {
+        using var lua = Bound();
+        lua["d"] = new Dictionary<double, int> { { double.NaN, 1 }, { 2, 3 } };
+        Assert.Equal(new object[] { 3.0, 1.0 }, lua.DoString("local n = 0 for _ in pairs(d) do n = n + 1 end return d[2], n"));
+    }
+
+    [Fact]
+    public void DerivedTypeWithoutConstructorDoesNotInheritTheBaseOne()
+    {
+        using var lua = Bound();
+        lua["p"] = new Puppy();
+        Assert.Equal(new object[] { "nil", "function", "yip", "woof", "puppy fetches stick" },
+            lua.DoString("return type(Puppy.New), type(Puppy.Make), p:Yip(), p:Speak(), p:Fetch('stick')"));
+    }
 }

@@ -12,3 +12,4 @@ using Quorvane.Lua.Tests.Bound;
 [assembly: LuaDelegate(typeof(Func<int, int>))]
 [assembly: LuaDelegate(typeof(Func<int, string>))]
 [assembly: LuaBind(typeof(Quorvane.Engine.Assets.TextAsset), "New", "text")]
+[assembly: LuaBind(typeof(Puppy), "Yip")]
