@@ -137,8 +137,10 @@ public class MainUpdate : ScriptBehaviour
     /// <summary>Appends the captured error lines to the error log when an error was captured.</summary>
     public void SaveHotInfo()
     {
-        // The error-log capture is fed only through a log hook that nothing installs, so there is
-        // never a captured error to append here.
+        if (Consult.GotError)
+        {
+            Consult.SendToServer();
+        }
     }
 
     /// <summary>Releases the resource caches at quit, in order: file pairs, download cache, loader pools, unused assets, memory.</summary>

@@ -124,6 +124,7 @@ internal sealed class ClientRun : IDisposable
         MainUpdate.ResetForNewRun();
         GameTips.ResetForNewRun();
         SDKNetWork.ResetForNewRun();
+        Consult.Reset();
         AppConst.UpdateMode = true;
         ResourceScope.ResetEncoding();
         DownloadCacheManager.Instance.ResetState();

@@ -107,6 +107,28 @@ public sealed class QuitDecisionTests
     }
 
     [Fact]
+    public void ACapturedErrorIsAppendedToTheErrorLogAtQuitAndOnFocusLoss()
+    {
+        using var run = new ClientRun();
+        Assert.True(run.StartScripts());
+        string errorLog = Application.persistentDataPath + "/cus_log.txt";
+
+        Consult.AddNetString("first failure", "at frame one", LogType.Error);
+        run.Engine.Platform.SetFocus(false);
+        run.Engine.RunFrames(2);
+        Assert.Contains("first failure", File.ReadAllText(errorLog));
+        Assert.False(Consult.GotError);
+
+        Consult.AddNetString("second failure", "at quit", LogType.Exception);
+        run.Engine.Platform.RequestQuit();
+        run.Engine.Step();
+
+        Assert.True(run.Engine.HasQuit);
+        string text = File.ReadAllText(errorLog);
+        Assert.True(text.IndexOf("first failure", StringComparison.Ordinal) < text.IndexOf("second failure", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void FocusAndPauseNoticesAreLoggedAndLosingFocusWritesNothing()
     {
         using var run = new ClientRun();
