@@ -98,7 +98,9 @@ namespace Quorvane.Lua.Generator
             var signatures = new HashSet<string>();
             for (INamedTypeSymbol t = type; t != null; t = t.BaseType)
             {
-                foreach (ISymbol m in t.GetMembers(name))
+                // Indexers are named "Item" in metadata but "this[]" in source.
+                IEnumerable<ISymbol> named = name == "Item" ? t.GetMembers(name).Concat(t.GetMembers("this[]")) : t.GetMembers(name);
+                foreach (ISymbol m in named)
                 {
                     if (!Accessible(m) || m.IsImplicitlyDeclared)
                         continue;
