@@ -94,10 +94,12 @@ public static class Program
         float phase = frame / (float)EffectFrames;
         var c = new Canvas(184, 108);
         float pulse = 0.75f + 0.25f * MathF.Sin(phase * MathF.Tau);
+        // The halo fades out before the frame's left, right and top edges, so no box shows around it.
         c.Blend((x, y) =>
         {
             float d = MathF.Sqrt((x - fx) * (x - fx) + (y - fy) * (y - fy) * 1.6f);
-            return (1f, 0.78f, 0.38f, 0.8f * pulse * MathF.Exp(-d / 28f));
+            float edges = Smooth(0f, 30f, x) * Smooth(184f, 154f, x) * Smooth(0f, 30f, y);
+            return (1f, 0.78f, 0.38f, 0.8f * pulse * MathF.Exp(-d / 28f) * edges);
         });
         c.Blend((x, y) =>
         {
