@@ -43,7 +43,7 @@ public readonly ref struct LuaCallFrame
 
     public void Dispose()
     {
-        if (L != IntPtr.Zero && !state.IsClosed)
-            LuaNative.lua_settop(L, baseTop);
+        if (L != IntPtr.Zero)
+            state.EndCall(baseTop);
     }
 }

@@ -99,7 +99,12 @@ internal static unsafe class LuaMarshal
         // Lua prints integral numbers without a fraction and others with 14 significant digits.
         if (d == Math.Floor(d) && Math.Abs(d) < 1e15)
             return ((long)d).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        return d.ToString("G14", System.Globalization.CultureInfo.InvariantCulture);
+        if (double.IsNaN(d))
+            return "nan";
+        if (double.IsInfinity(d))
+            return d > 0 ? "inf" : "-inf";
+        string text = d.ToString("G14", System.Globalization.CultureInfo.InvariantCulture);
+        return text.Contains('E') ? text.Replace("E+", "e+").Replace("E-", "e-") : text;
     }
 
     internal static string TypeName(int t) => t switch

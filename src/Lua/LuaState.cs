@@ -30,6 +30,8 @@ public sealed unsafe class LuaState : IDisposable
     private int tracebackRef;
     private int liveRefs;
     private bool started;
+    private int hostCalls;
+    private bool closeRequested;
 
     /// <summary>Creates a state with the standard libraries and the given chunk loader (a default one when null).</summary>
     public LuaState(LuaFileLoader loader = null)
@@ -55,7 +57,7 @@ public sealed unsafe class LuaState : IDisposable
     public LuaFileLoader Loader { get; private set; }
 
     /// <summary>True after <see cref="Close"/>.</summary>
-    public bool IsClosed => L == IntPtr.Zero;
+    public bool IsClosed => L == IntPtr.Zero || closeRequested;
 
     /// <summary>Registry references currently held for the host (functions, tables, cache entries).</summary>
     public int ReferenceCount => liveRefs;
@@ -136,6 +138,7 @@ public sealed unsafe class LuaState : IDisposable
     {
         CheckThread();
         int top = LuaNative.lua_gettop(L);
+        hostCalls++;
         PushTraceback(L);
         int status;
         byte[] name = Utf8Z(chunkName);
@@ -145,7 +148,7 @@ public sealed unsafe class LuaState : IDisposable
         if (status != 0)
         {
             string message = LuaMarshal.ToStringRaw(L, -1);
-            LuaNative.lua_settop(L, top);
+            EndCall(top);
             throw new LuaException(message);
         }
         try
@@ -159,8 +162,25 @@ public sealed unsafe class LuaState : IDisposable
         }
         finally
         {
-            if (!IsClosed)
-                LuaNative.lua_settop(L, top);
+            EndCall(top);
+        }
+    }
+
+    /// <summary>
+    /// Ends a host call into Lua: the stack goes back to <paramref name="top"/>, and a close that a
+    /// script asked for during the call happens now that no native frame of the state is running.
+    /// </summary>
+    internal void EndCall(int top)
+    {
+        if (L == IntPtr.Zero)
+            return;
+        if (!closeRequested)
+            LuaNative.lua_settop(L, top);
+        if (--hostCalls <= 0)
+        {
+            hostCalls = 0;
+            if (closeRequested)
+                CloseNow();
         }
     }
 
@@ -194,6 +214,7 @@ public sealed unsafe class LuaState : IDisposable
         int top = LuaNative.lua_gettop(L);
         PushTraceback(L);
         fn.Push(L);
+        hostCalls++;
         return new LuaCallFrame(this, L, top);
     }
 
@@ -649,11 +670,25 @@ public sealed unsafe class LuaState : IDisposable
     /// <summary>Kilobytes of memory in use by the state; 0 when closed.</summary>
     public int MemoryKilobytes => IsClosed ? 0 : LuaNative.lua_gc(L, LuaNative.LUA_GCCOUNT, 0);
 
-    /// <summary>Closes the state; every later call answers null. Safe to call twice.</summary>
+    /// <summary>
+    /// Closes the state; every later call answers null. Safe to call twice. Called from a script
+    /// (through a bound method), the state is closed when the host's call into Lua returns.
+    /// </summary>
     public void Close()
     {
         if (IsClosed)
             return;
+        if (hostCalls > 0)
+        {
+            closeRequested = true;
+            return;
+        }
+        CloseNow();
+    }
+
+    private void CloseNow()
+    {
+        closeRequested = false;
         foreach ((LuaFunction fn, int _) in functionCache.Values.ToArray())
             fn.ReleaseNow();
         functionCache.Clear();

@@ -275,4 +275,22 @@ public class BindingTests
         Assert.Equal(new object[] { "nil", "function", "yip", "woof", "puppy fetches stick" },
             lua.DoString("return type(Puppy.New), type(Puppy.Make), p:Yip(), p:Speak(), p:Fetch('stick')"));
     }
+
+    [Fact]
+    public void ScriptClosingItsOwnStateClosesItWhenTheHostCallReturns()
+    {
+        var lua = Bound();
+        lua["closer"] = new StateCloser(lua);
+        lua.DoString("function f() closer:CloseTarget() local t = {} for i = 1, 100 do t[i] = i end return #t end");
+        using LuaFunction f = lua.GetFunction("f");
+        Assert.Equal(new object[] { 100.0 }, f.Call());
+        Assert.True(lua.IsClosed);
+        Assert.Null(lua.DoString("return 1"));
+        Assert.Null(f.Call());
+
+        var other = Bound();
+        other["closer"] = new StateCloser(other);
+        Assert.Equal(new object[] { "after" }, other.DoString("closer:CloseTarget() return 'after'"));
+        Assert.True(other.IsClosed);
+    }
 }

@@ -142,4 +142,18 @@ public class LuaStateTests
             result = total");
         Assert.True((double)lua["result"] >= 5);
     }
+
+    [Theory]
+    [InlineData("12", "12")]
+    [InlineData("0.1", "0.1")]
+    [InlineData("-2.5", "-2.5")]
+    [InlineData("1e20", "1e+20")]
+    [InlineData("1/3", "0.33333333333333")]
+    public void NumbersReadAsTextAreFormattedAsLuaDoes(string expr, string text)
+    {
+        using var lua = new LuaState();
+        lua.DoString("n = " + expr + " s = tostring(n)");
+        Assert.Equal(lua["s"], Quorvane.Lua.Tests.NumberText.Of(lua, "n"));
+        Assert.Equal(text, lua["s"]);
+    }
 }

@@ -13,3 +13,4 @@ using Quorvane.Lua.Tests.Bound;
 [assembly: LuaDelegate(typeof(Func<int, string>))]
 [assembly: LuaBind(typeof(Quorvane.Engine.Assets.TextAsset), "New", "text")]
 [assembly: LuaBind(typeof(Puppy), "Yip")]
+[assembly: LuaBind(typeof(StateCloser), "CloseTarget")]
