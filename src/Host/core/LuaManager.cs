@@ -80,7 +80,7 @@ public class LuaManager : Manager
     {
         TypeRegistry.Register(typeof(LuaABAsset));
         string recordName = AppConst.LuaABRecordName.ToLowerInvariant();
-        AssetBundle record = LoadAssetBundle(AppConst.LuaTempDir + recordName + AppConst.ExtName);
+        AssetBundle record = LoadController.Instance.LoadAssetBundle(AppConst.LuaTempDir + recordName + AppConst.ExtName);
         if (record == null)
         {
             CustomDebug.LogError("找不到文件:LuaABAsset");
@@ -95,39 +95,6 @@ public class LuaManager : Manager
             }
         }
         record.Unload(true);
-    }
-
-    // The load queue's synchronous bundle open: the download cache under the server's digest name when it holds
-    // exactly the server's digest, else the package copy; at the package's byte offset when the encoding asks for it.
-    private static AssetBundle LoadAssetBundle(string path)
-    {
-        string folder = null;
-        string extension = "";
-        string baseName = path;
-        if (path.Contains('/', StringComparison.Ordinal))
-        {
-            folder = Path.GetDirectoryName(path).Replace('\\', '/');
-            extension = Path.GetExtension(path);
-            baseName = Path.GetFileNameWithoutExtension(path);
-        }
-        string serverName = StoredName(folder, baseName, extension, AES.ServerVersionKey);
-        string serverDigest = LoadResPolicy.GetPairFileInfoMd5(serverName, EPairType.FromServer);
-        string file = DownloadCacheManager.Instance.HaveCacheFile(serverName, serverDigest)
-            ? PathManager.BaseInfoPath + serverName
-            : PathManager.GetInpackageDataDownPath(StoredName(folder, baseName, extension, AES.PackageVersionKey));
-        ulong offset = AES.EncodeCode == EncodeCodeType.Offset ? AES.PasswordLen : 0;
-        AssetBundle bundle = AssetBundle.LoadFromFile(file, 0, offset);
-        if (bundle == null)
-        {
-            Debug.LogError("找不到资源:" + file + " " + path);
-        }
-        return bundle;
-    }
-
-    private static string StoredName(string folder, string baseName, string extension, string versionKey)
-    {
-        string name = Md5.NeedMD5 ? Md5.GetMd5Name(baseName, versionKey, false) : baseName;
-        return folder == null ? name : folder + "/" + name + extension;
     }
 
     /// <summary>Adds the runtime's per-frame looper to the manager's object; the scripts get their frame events from then on.</summary>

@@ -2,14 +2,9 @@ using QV.Core;
 
 namespace Quorvane.Host.Tests.Core;
 
-/// <summary>Tests that register pools or clear the registry share this collection, so they never run side by side.</summary>
-[CollectionDefinition(Name)]
-public sealed class GameFactoryCollection
-{
-    public const string Name = "GameFactory";
-}
-
-[Collection(GameFactoryCollection.Name)]
+// The pool registry is process-wide and unlocked; every test that registers pools or clears the registry
+// (the load queue's included) runs in the one serial collection.
+[Collection(EngineCollection.Name)]
 public class GameFactoryTests
 {
     public sealed class Task

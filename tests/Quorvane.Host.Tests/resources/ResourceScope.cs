@@ -50,6 +50,15 @@ public sealed class ResourceScope : IDisposable
         }
     }
 
+    /// <summary>A copy of one of the captured log lists, taken under the capture's lock.</summary>
+    public string[] Snapshot(List<string> list)
+    {
+        lock (logLock)
+        {
+            return list.ToArray();
+        }
+    }
+
     /// <summary>The engine, headless, with its folders under an install root of the usual layout.</summary>
     public EngineHost Engine => engine;
 
