@@ -135,13 +135,12 @@ QV_API int qv_getpath(lua_State *L, const char *path, size_t len)
     return lua_pcall(L, 1, 1, 0);
 }
 
-/* 1 when the raw path of key strings at registry ref keysRef (globals.k1.k2...) still leads to the
- * value at registry ref valueRef, else 0. Raw reads only: does not allocate or run scripts. */
-QV_API int qv_checkpath(lua_State *L, int keysRef, int valueRef)
+/* 1 when the raw path of the n key strings at registry ref keysRef (globals.k1.k2...) still leads
+ * to the value at registry ref valueRef, else 0. Raw reads only: does not allocate or run scripts. */
+QV_API int qv_checkpath(lua_State *L, int keysRef, int n, int valueRef)
 {
-    int top = lua_gettop(L), n, i, same;
+    int top = lua_gettop(L), i, same;
     lua_rawgeti(L, LUA_REGISTRYINDEX, keysRef);
-    n = (int)lua_objlen(L, -1);
     lua_pushvalue(L, LUA_GLOBALSINDEX);
     for (i = 1; i <= n; i++) {
         if (lua_type(L, -1) != LUA_TTABLE) {
@@ -150,7 +149,6 @@ QV_API int qv_checkpath(lua_State *L, int keysRef, int valueRef)
         }
         lua_rawgeti(L, top + 1, i);
         lua_rawget(L, -2);
-        lua_remove(L, -2);
     }
     lua_rawgeti(L, LUA_REGISTRYINDEX, valueRef);
     same = lua_rawequal(L, -1, -2);

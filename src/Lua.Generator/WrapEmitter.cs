@@ -54,9 +54,8 @@ namespace Quorvane.Lua.Generator
             w.Line("{");
             w.Line("internal static void Register(global::Quorvane.Lua.LuaState state)");
             w.Line("{");
-            INamedTypeSymbol boundBase = BoundBase();
-            string baseArg = boundBase == null ? "null" : $"typeof({TypeMapping.Name(boundBase)})";
-            w.Line($"state.BeginType(typeof({typeName}), \"{row.LuaName}\", {baseArg})");
+            // The runtime finds the nearest bound base by type; rows are ordered so that it is registered first.
+            w.Line($"state.BeginType(typeof({typeName}), \"{row.LuaName}\")");
             foreach (string r in registrations)
                 w.Line("    " + r);
             w.Line("    .End();");
@@ -72,12 +71,6 @@ namespace Quorvane.Lua.Generator
             w.Line("}");
             w.Line("}");
             return w.ToString();
-        }
-
-        private INamedTypeSymbol BoundBase()
-        {
-            // The generator orders rows so that a bound base is registered first; the runtime finds it by type.
-            return null;
         }
 
         private void EmitMember(string name)

@@ -21,7 +21,7 @@ public sealed unsafe class LuaState : IDisposable
     private static readonly object StatesGate = new();
     private static LuaState[] states = new LuaState[8];
 
-    private readonly Dictionary<string, (LuaFunction Function, int KeysRef)> functionCache = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (LuaFunction Function, int KeysRef, int Depth)> functionCache = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<int> abandonedRefs = new();
     private readonly List<Action<LuaState>> afterStart = new();
     private readonly int id;
@@ -233,10 +233,10 @@ public sealed unsafe class LuaState : IDisposable
         if (IsClosed)
             return null;
         CheckThread();
-        if (functionCache.TryGetValue(name, out (LuaFunction Function, int KeysRef) entry))
+        if (functionCache.TryGetValue(name, out (LuaFunction Function, int KeysRef, int Depth) entry))
         {
             LuaFunction held = entry.Function;
-            if (held.IsAlive && LuaNative.qv_checkpath(L, entry.KeysRef, held.Reference) != 0)
+            if (held.IsAlive && LuaNative.qv_checkpath(L, entry.KeysRef, entry.Depth, held.Reference) != 0)
             {
                 held.AddRef();
                 return held;
@@ -276,7 +276,7 @@ public sealed unsafe class LuaState : IDisposable
         }
         int keys = LuaNative.luaL_ref(L, LuaNative.LUA_REGISTRYINDEX);
         liveRefs++;
-        functionCache[name] = (fn, keys);
+        functionCache[name] = (fn, keys, parts.Length);
         fn.AddRef(); // one hold for the cache, one for the caller
         return fn;
     }
@@ -689,7 +689,7 @@ public sealed unsafe class LuaState : IDisposable
     private void CloseNow()
     {
         closeRequested = false;
-        foreach ((LuaFunction fn, int _) in functionCache.Values.ToArray())
+        foreach ((LuaFunction fn, int _, int _) in functionCache.Values.ToArray())
             fn.ReleaseNow();
         functionCache.Clear();
         IntPtr l = L;

@@ -109,7 +109,7 @@ internal static unsafe class LuaNative
     [DllImport(Shim)] internal static extern void qv_pushfunction(IntPtr L, IntPtr fn, IntPtr ctx);
     [DllImport(Shim)] internal static extern void qv_pushtraceback(IntPtr L);
     [DllImport(Shim)] internal static extern int qv_getpath(IntPtr L, byte* path, nuint len);
-    [DllImport(Shim), SuppressGCTransition] internal static extern int qv_checkpath(IntPtr L, int keysRef, int valueRef);
+    [DllImport(Shim), SuppressGCTransition] internal static extern int qv_checkpath(IntPtr L, int keysRef, int n, int valueRef);
     [DllImport(Shim)] internal static extern int qv_pgettable(IntPtr L);
     [DllImport(Shim)] internal static extern int qv_psettable(IntPtr L);
     [DllImport(Shim)] internal static extern int qv_openmodule(IntPtr L, IntPtr open, byte* name);
