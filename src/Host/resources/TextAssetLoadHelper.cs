@@ -13,7 +13,10 @@ public class TextAssetLoadHelper : LoadHelper
     /// <summary>The stored name gets the kind's extension.</summary>
     public bool bWithExtName;
 
-    /// <summary>The bytes pass through the package decryption (which leaves them unchanged while it is off).</summary>
+    /// <summary>
+    /// Clear: the bytes pass through the package decryption (which leaves them unchanged while it is off); set: they
+    /// are handed on as received. The sense is the one the game's scripts were written against, despite the name.
+    /// </summary>
     public bool bDecrypt;
 
     /// <summary>Kind of file.</summary>
@@ -51,7 +54,7 @@ public class TextAssetLoadHelper : LoadHelper
     protected override void OnAnswer(WebRequest request)
     {
         byte[] bytes = request.downloadHandler?.data;
-        if (bytes == null || !bDecrypt)
+        if (bytes == null || bDecrypt)
         {
             Answer(bytes);
             return;

@@ -142,7 +142,7 @@ public class FileLoadTests
         }
         scope.Server.Serve(LoadQueueScope.WebPath(requested), bytes);
         var answers = new List<(string, object)>();
-        scope.Queue.LoadTextFileAsset("cfg/items", (url, result) => answers.Add((url, result)), kind, false, withExt);
+        scope.Queue.LoadTextFileAsset("cfg/items", (url, result) => answers.Add((url, result)), kind, true, withExt);
         Assert.True(scope.StepUntil(() => answers.Count > 0));
         (string url, object result) = Assert.Single(answers);
         Assert.Equal("cfg/items", url);
@@ -150,9 +150,9 @@ public class FileLoadTests
     }
 
     [Theory]
-    [InlineData(true, "script.lua")]
-    [InlineData(false, "script.lua.aes")]
-    public void ATextFileIsDecryptedWhenAsked(bool decrypt, string expected)
+    [InlineData(false, "script.lua")]
+    [InlineData(true, "script.lua.aes")]
+    public void ATextFileIsDecryptedUnlessItsFlagIsSet(bool decrypt, string expected)
     {
         using var scope = new LoadQueueScope();
         scope.Server.Serve(LoadQueueScope.WebPath("Logic/Game.txt"), Fixtures.Bytes("script.lua.aes"));

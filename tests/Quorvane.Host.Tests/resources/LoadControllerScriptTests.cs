@@ -91,7 +91,7 @@ public class LoadControllerScriptTests
         host.Lua.DoString(@"
             local q = LoadController.Instance
             Seen = { same = q == LoadController.Instance, count = q.CountAtOnce, low = q.lowPriorityCountAtOnce }
-            q:LoadTextFileAsset('cfg/items', function(url, bytes) Seen.text = bytes end, 1, false, true)
+            q:LoadTextFileAsset('cfg/items', function(url, bytes) Seen.text = bytes end, 1, true, true)
             q:LoadFromResServer(FileInfo, function(url, ok) Seen.probe = ok end, false)
             q:PredownloadFromResServer(FileInfo, function(info) Seen.info = info == FileInfo end)
             q:LoadGameQualifications(QualUrl, function(record) Seen.qual = record.qualifications end)
