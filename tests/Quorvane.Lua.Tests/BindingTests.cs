@@ -293,4 +293,32 @@ public class BindingTests
         Assert.Equal(new object[] { "after" }, other.DoString("closer:CloseTarget() return 'after'"));
         Assert.True(other.IsClosed);
     }
+
+    [Fact]
+    public void ReplacedCallbacksGiveTheirReferencesBack()
+    {
+        using var lua = Bound();
+        var w = new Widget();
+        lua["w"] = w;
+        lua.DoString("function set(i) w.onText = function(s) last = s .. i end end");
+        using LuaFunction set = lua.GetFunction("set");
+        set.Invoke(0);
+        int baseline = lua.ReferenceCount;
+        for (int i = 1; i <= 200; i++)
+            set.Invoke(i);
+        w.Fire("x");
+        Assert.Equal("x200", lua["last"]);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        lua.Collect();
+        Assert.Equal(baseline, lua.ReferenceCount);
+    }
+
+    [Fact]
+    public void IntegerFieldsTruncateTowardZero()
+    {
+        using var lua = Bound();
+        Assert.Equal(new object[] { 3.0, -3.0 }, lua.DoString(
+            "local a = Animal.New('a') a.legs = 3.9 local b = Animal.New('b') b.legs = -3.9 return a.legs, b.legs"));
+    }
 }
