@@ -247,6 +247,11 @@ internal static class TemplateBuilder
                     continue;
                 }
 
+                if (so.m_transform.GetType() == typeof(Transform) && UI.RequireRectTransformAttribute.IsRequiredBy(type))
+                {
+                    UseRectTransform(so, source);
+                }
+
                 var component = SceneObject.CreateComponent(type);
                 if (component == null)
                 {
@@ -301,12 +306,24 @@ internal static class TemplateBuilder
     private static void Fill(List<ObjectSpec> specs, Dictionary<long, SceneObject> objects, Dictionary<long, Object> created,
         TemplateReadContext context, string source)
     {
+        // Rect transforms settle their pose only when every rectangle of the tree is known.
+        var rects = new List<(UI.RectTransform Rect, Vector3? Pos, bool Anchored)>();
         foreach (var s in specs)
         {
             var so = objects[s.Id];
             if (s.Element.TryGetProperty("transform", out var t) && t.ValueKind == JsonValueKind.Object)
             {
                 FillTransform(so.m_transform, t, context);
+                if (so.m_transform is UI.RectTransform rt)
+                {
+                    var pos = Floats(t, "pos", 3);
+                    rects.Add((rt, pos != null ? new Vector3(pos[0], pos[1], pos[2]) : null,
+                        t.TryGetProperty("anchoredPosition", out _)));
+                }
+            }
+            else if (so.m_transform is UI.RectTransform rt)
+            {
+                rects.Add((rt, null, false));
             }
 
             if (!s.Element.TryGetProperty("components", out var comps))
@@ -341,6 +358,11 @@ internal static class TemplateBuilder
                     StoredFieldNormalizer.Normalize(component);
                 }
             }
+        }
+
+        foreach (var (rect, pos, anchored) in rects)
+        {
+            rect.SettleStoredPose(pos, anchored);
         }
     }
 

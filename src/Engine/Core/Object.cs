@@ -146,7 +146,7 @@ public abstract partial class Object
             }
             root.m_transform.SetLocalPositionAndRotation(pos, rot);
         }
-        ObjectCloner.Place(root, parent);
+        ObjectCloner.Place(root, parent, position.HasValue);
         return (T)map.Remap(original);
     }
 

@@ -141,7 +141,11 @@ internal static class ObjectCloner
     /// Puts a dormant copy into the world: under <paramref name="parent"/> (keeping its local pose),
     /// or as a root of the scene new objects go to; then runs the lifecycle over it.
     /// </summary>
-    public static void Place(SceneObject copy, Transform parent)
+    /// <remarks>
+    /// A rect transform copy re-derives its local position from its anchors under the new parent,
+    /// unless <paramref name="keepLocalPosition"/> says its local position was already set for it.
+    /// </remarks>
+    public static void Place(SceneObject copy, Transform parent, bool keepLocalPosition = false)
     {
         copy.m_transform.MarkWorldDirty();
         if (parent is not null && Object.Alive(parent) && parent.m_owner.m_scene == null)
@@ -149,6 +153,7 @@ internal static class ObjectCloner
             // Under a dormant parent (template building) the copy stays dormant too.
             copy.m_transform.m_parent = parent;
             parent.m_children.Add(copy.m_transform);
+            copy.m_transform.ParentAssigned(keepLocalPosition);
             return;
         }
         SceneData scene = parent is not null && Object.Alive(parent) ? parent.m_owner.m_scene : Scenes.TargetForNewObjects;
@@ -162,6 +167,7 @@ internal static class ObjectCloner
         {
             scene.AddRoot(copy);
         }
+        copy.m_transform.ParentAssigned(keepLocalPosition);
         copy.RefreshActive();
         if (parent is not null && Object.Alive(parent)) parent.m_owner.NotifyChildrenChanged();
     }

@@ -246,6 +246,10 @@ public sealed class SceneObject : Object
             }
             return ReplaceTransform(type);
         }
+        if (m_transform.GetType() == typeof(Transform) && UI.RequireRectTransformAttribute.IsRequiredBy(type))
+        {
+            ReplaceTransform(typeof(UI.RectTransform));
+        }
         Component c = CreateComponent(type);
         if (c == null) return null;
         c.m_owner = this;
@@ -274,6 +278,7 @@ public sealed class SceneObject : Object
         m_components[m_components.IndexOf(old)] = replacement;
         m_transform = replacement;
         old.FinishDestroy();
+        if (replacement is UI.RectTransform rect) rect.AdoptAfterUpgrade();
         return replacement;
     }
 

@@ -26,7 +26,7 @@ public class Transform : Component, IEnumerable<Transform>
     public Vector3 localPosition
     {
         get { ThrowIfDestroyed(); return m_localPosition; }
-        set { ThrowIfDestroyed(); m_localPosition = value; Invalidate(); }
+        set { ThrowIfDestroyed(); m_localPosition = value; Invalidate(); LocalPositionAssigned(); }
     }
 
     public Quaternion localRotation
@@ -77,6 +77,7 @@ public class Transform : Component, IEnumerable<Transform>
             ThrowIfDestroyed();
             m_localPosition = m_parent != null ? m_parent.InverseTransformPoint(value) : value;
             Invalidate();
+            LocalPositionAssigned();
         }
     }
 
@@ -153,6 +154,24 @@ public class Transform : Component, IEnumerable<Transform>
         m_localPosition = pos;
         m_localRotation = Quaternion.Normalize(rot);
         m_eulerHintValid = false;
+        Invalidate();
+        LocalPositionAssigned();
+    }
+
+    /// <summary>Runs after code assigns the local position; rect transforms derive their anchored position from it.</summary>
+    internal virtual void LocalPositionAssigned() { }
+
+    /// <summary>
+    /// Runs after the parent changed (or a copy was placed). With keepLocalPosition the local
+    /// position as it now stands is kept; otherwise a rect transform re-derives it from its anchors.
+    /// </summary>
+    internal virtual void ParentAssigned(bool keepLocalPosition) { }
+
+    /// <summary>Sets the local position without the assignment hook (a rect transform's own layout).</summary>
+    internal void SetLocalPositionFromLayout(Vector3 value)
+    {
+        if (m_localPosition.Equals(value)) return;
+        m_localPosition = value;
         Invalidate();
     }
 
@@ -282,6 +301,7 @@ public class Transform : Component, IEnumerable<Transform>
             m_localScale = new Vector3(Div(ws.x, ps.x), Div(ws.y, ps.y), Div(ws.z, ps.z));
             Invalidate();
         }
+        ParentAssigned(worldPositionStays);
         owner.OnParentChanged(old, p);
     }
 

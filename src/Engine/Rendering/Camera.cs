@@ -1,0 +1,354 @@
+namespace Quorvane.Engine.Rendering;
+
+/// <summary>
+/// A view of the world: where it looks from (its transform, scale ignored), how it projects
+/// (perspective or orthographic, GL-style: it looks down its view space's −z and clip z runs −1..1)
+/// and where on the screen it draws (<see cref="rect"/> as fractions of the screen). Screen points
+/// are pixels from the bottom-left corner; viewport points are fractions of the camera's rectangle;
+/// the z of both is the distance in front of the camera along its forward axis. Main thread.
+/// </summary>
+public sealed class Camera : Behaviour
+{
+    public const string MainCameraTag = "MainCamera";
+
+    // Enabled cameras on active objects, in the order they were enabled.
+    private static readonly List<Camera> s_enabled = new();
+
+    private float m_depth;
+    private int m_cullingMask = -1;
+    private CameraClearFlags m_clearFlags = CameraClearFlags.Skybox;
+    private Color m_backgroundColor = new(0.19f, 0.3f, 0.47f, 0f);
+    private bool m_orthographic;
+    private float m_orthographicSize = 5f;
+    private float m_fieldOfView = 60f;
+    private float m_nearClipPlane = 0.3f;
+    private float m_farClipPlane = 1000f;
+    private Rect m_rect = new(0f, 0f, 1f, 1f);
+    private float m_aspect;
+    private bool m_aspectSet;
+    private Matrix4x4 m_worldToCamera;
+    private bool m_worldToCameraSet;
+    private Matrix4x4 m_projection;
+    private bool m_projectionSet;
+    private long m_enableOrder;
+    private static long s_enableCounter;
+
+    static Camera()
+    {
+        EngineResets.Register(ResetStatics);
+    }
+
+    private static void ResetStatics()
+    {
+        s_enabled.Clear();
+        current = null;
+    }
+
+    // ---- order and clearing ----
+
+    /// <summary>Cameras draw in increasing depth; equal depths in the order they were enabled.</summary>
+    [Stored]
+    public float depth
+    {
+        get { ThrowIfDestroyed(); return m_depth; }
+        set { ThrowIfDestroyed(); m_depth = value; }
+    }
+
+    /// <summary>The layers the camera draws, one bit per layer.</summary>
+    [Stored]
+    public int cullingMask
+    {
+        get { ThrowIfDestroyed(); return m_cullingMask; }
+        set { ThrowIfDestroyed(); m_cullingMask = value; }
+    }
+
+    [Stored]
+    public CameraClearFlags clearFlags
+    {
+        get { ThrowIfDestroyed(); return m_clearFlags; }
+        set { ThrowIfDestroyed(); m_clearFlags = value; }
+    }
+
+    /// <summary>The colour cleared to with <see cref="CameraClearFlags.SolidColor"/>.</summary>
+    [Stored]
+    public Color backgroundColor
+    {
+        get { ThrowIfDestroyed(); return m_backgroundColor; }
+        set { ThrowIfDestroyed(); m_backgroundColor = value; }
+    }
+
+    // ---- projection ----
+
+    [Stored]
+    public bool orthographic
+    {
+        get { ThrowIfDestroyed(); return m_orthographic; }
+        set { ThrowIfDestroyed(); m_orthographic = value; }
+    }
+
+    /// <summary>Half the height of the orthographic view, in world units.</summary>
+    [Stored]
+    public float orthographicSize
+    {
+        get { ThrowIfDestroyed(); return m_orthographicSize; }
+        set { ThrowIfDestroyed(); m_orthographicSize = value; }
+    }
+
+    /// <summary>The vertical field of view of the perspective view, in degrees.</summary>
+    [Stored]
+    public float fieldOfView
+    {
+        get { ThrowIfDestroyed(); return m_fieldOfView; }
+        set { ThrowIfDestroyed(); m_fieldOfView = Mathx.Clamp(value, 0.00001f, 179f); }
+    }
+
+    /// <summary>Distance of the near clipping plane in front of the camera, in world units.</summary>
+    [Stored]
+    public float nearClipPlane
+    {
+        get { ThrowIfDestroyed(); return m_nearClipPlane; }
+        set { ThrowIfDestroyed(); m_nearClipPlane = value; }
+    }
+
+    /// <summary>Distance of the far clipping plane in front of the camera, in world units.</summary>
+    [Stored]
+    public float farClipPlane
+    {
+        get { ThrowIfDestroyed(); return m_farClipPlane; }
+        set { ThrowIfDestroyed(); m_farClipPlane = value; }
+    }
+
+    /// <summary>Width over height of the view: the pixel rectangle's unless set; <see cref="ResetAspect"/> gives it back.</summary>
+    public float aspect
+    {
+        get
+        {
+            ThrowIfDestroyed();
+            if (m_aspectSet) return m_aspect;
+            Rect p = pixelRect;
+            return p.height > 0f ? p.width / p.height : 1f;
+        }
+        set
+        {
+            ThrowIfDestroyed();
+            m_aspect = value;
+            m_aspectSet = true;
+        }
+    }
+
+    public void ResetAspect()
+    {
+        ThrowIfDestroyed();
+        m_aspectSet = false;
+    }
+
+    // ---- target ----
+
+    /// <summary>Where on the screen the camera draws, as fractions of the screen (0..1).</summary>
+    [Stored]
+    public Rect rect
+    {
+        get { ThrowIfDestroyed(); return m_rect; }
+        set { ThrowIfDestroyed(); m_rect = value; }
+    }
+
+    /// <summary>Where on the screen the camera draws, in pixels: <see cref="rect"/> clamped to the screen and scaled.</summary>
+    public Rect pixelRect
+    {
+        get
+        {
+            ThrowIfDestroyed();
+            float w = Screen.width, h = Screen.height;
+            float x0 = Mathx.Clamp01(m_rect.xMin), y0 = Mathx.Clamp01(m_rect.yMin);
+            float x1 = Mathx.Clamp01(m_rect.xMax), y1 = Mathx.Clamp01(m_rect.yMax);
+            return new Rect(x0 * w, y0 * h, MathF.Max(0f, x1 - x0) * w, MathF.Max(0f, y1 - y0) * h);
+        }
+        set
+        {
+            ThrowIfDestroyed();
+            float w = Screen.width, h = Screen.height;
+            m_rect = new Rect(value.x / w, value.y / h, value.width / w, value.height / h);
+        }
+    }
+
+    public int pixelWidth => (int)MathF.Round(pixelRect.width);
+    public int pixelHeight => (int)MathF.Round(pixelRect.height);
+
+    // ---- features kept for the renderer ----
+
+    [Stored]
+    public DepthTextureMode depthTextureMode { get; set; }
+
+    [Stored]
+    public bool allowHDR { get; set; } = true;
+
+    [Stored]
+    public bool allowMSAA { get; set; } = true;
+
+    // ---- matrices ----
+
+    /// <summary>World to view space (view space: x right, y up, looking down −z). Setting it overrides the transform until reset.</summary>
+    public Matrix4x4 worldToCameraMatrix
+    {
+        get
+        {
+            ThrowIfDestroyed();
+            if (m_worldToCameraSet) return m_worldToCamera;
+            Transform t = transform;
+            Matrix4x4 pose = Matrix4x4.TRS(t.position, t.rotation, Vector3.one);
+            return Matrix4x4.Scale(new Vector3(1f, 1f, -1f)) * pose.inverse;
+        }
+        set
+        {
+            ThrowIfDestroyed();
+            m_worldToCamera = value;
+            m_worldToCameraSet = true;
+        }
+    }
+
+    public void ResetWorldToCameraMatrix()
+    {
+        ThrowIfDestroyed();
+        m_worldToCameraSet = false;
+    }
+
+    /// <summary>View space to world space.</summary>
+    public Matrix4x4 cameraToWorldMatrix => worldToCameraMatrix.inverse;
+
+    /// <summary>View space to clip space (GL style). Setting it overrides the projection values until reset.</summary>
+    public Matrix4x4 projectionMatrix
+    {
+        get
+        {
+            ThrowIfDestroyed();
+            if (m_projectionSet) return m_projection;
+            float a = aspect;
+            if (m_orthographic)
+            {
+                float s = m_orthographicSize;
+                return Matrix4x4.Ortho(-s * a, s * a, -s, s, m_nearClipPlane, m_farClipPlane);
+            }
+            return Matrix4x4.Perspective(m_fieldOfView, a, m_nearClipPlane, m_farClipPlane);
+        }
+        set
+        {
+            ThrowIfDestroyed();
+            m_projection = value;
+            m_projectionSet = true;
+        }
+    }
+
+    public void ResetProjectionMatrix()
+    {
+        ThrowIfDestroyed();
+        m_projectionSet = false;
+    }
+
+    // ---- conversions ----
+
+    /// <summary>A world point as fractions of the camera's rectangle, z = its distance in front of the camera.</summary>
+    public Vector3 WorldToViewportPoint(Vector3 position)
+    {
+        Vector3 view = worldToCameraMatrix.MultiplyPoint3x4(position);
+        Vector4 clip = projectionMatrix * new Vector4(view.x, view.y, view.z, 1f);
+        float w = clip.w != 0f ? clip.w : 1f;
+        return new Vector3((clip.x / w + 1f) * 0.5f, (clip.y / w + 1f) * 0.5f, -view.z);
+    }
+
+    /// <summary>A world point in screen pixels, z = its distance in front of the camera.</summary>
+    public Vector3 WorldToScreenPoint(Vector3 position) => ViewportToScreenPoint(WorldToViewportPoint(position));
+
+    /// <summary>The world point at the viewport position, z world units in front of the camera.</summary>
+    public Vector3 ViewportToWorldPoint(Vector3 position)
+    {
+        ViewLine(position.x, position.y, out Vector3 near, out Vector3 far);
+        float dn = -near.z, df = -far.z;
+        float t = df != dn ? (position.z - dn) / (df - dn) : 0f;
+        Vector3 view = near + (far - near) * t;
+        return cameraToWorldMatrix.MultiplyPoint3x4(view);
+    }
+
+    /// <summary>The world point at the screen position, z world units in front of the camera.</summary>
+    public Vector3 ScreenToWorldPoint(Vector3 position) => ViewportToWorldPoint(ScreenToViewportPoint(position));
+
+    public Vector3 ViewportToScreenPoint(Vector3 position)
+    {
+        Rect p = pixelRect;
+        return new Vector3(p.x + position.x * p.width, p.y + position.y * p.height, position.z);
+    }
+
+    public Vector3 ScreenToViewportPoint(Vector3 position)
+    {
+        Rect p = pixelRect;
+        return new Vector3(p.width != 0f ? (position.x - p.x) / p.width : 0f, p.height != 0f ? (position.y - p.y) / p.height : 0f,
+            position.z);
+    }
+
+    /// <summary>The ray from the near plane through the viewport position (x, y), in world space.</summary>
+    public Ray ViewportPointToRay(Vector3 position)
+    {
+        ViewLine(position.x, position.y, out Vector3 near, out Vector3 far);
+        Matrix4x4 toWorld = cameraToWorldMatrix;
+        Vector3 a = toWorld.MultiplyPoint3x4(near), b = toWorld.MultiplyPoint3x4(far);
+        return new Ray(a, b - a);
+    }
+
+    /// <summary>The ray from the near plane through the screen position (x, y), in world space.</summary>
+    public Ray ScreenPointToRay(Vector3 position) => ViewportPointToRay(ScreenToViewportPoint(position));
+
+    /// <summary>The view-space points on the near and far planes that project to the viewport position.</summary>
+    private void ViewLine(float vx, float vy, out Vector3 near, out Vector3 far)
+    {
+        Matrix4x4 inv = projectionMatrix.inverse;
+        float nx = vx * 2f - 1f, ny = vy * 2f - 1f;
+        near = inv.MultiplyPoint(new Vector3(nx, ny, -1f));
+        far = inv.MultiplyPoint(new Vector3(nx, ny, 1f));
+    }
+
+    // ---- cameras in use ----
+
+    /// <summary>The first enabled camera tagged "MainCamera", in the order cameras were enabled; null when none.</summary>
+    public static Camera main
+    {
+        get
+        {
+            EngineThread.Assert("Camera.main");
+            foreach (Camera c in s_enabled)
+            {
+                if (!c.IsDestroyedInternal && c.m_owner.CompareTag(MainCameraTag)) return c;
+            }
+            return null;
+        }
+    }
+
+    /// <summary>The camera rendering right now; null outside a camera's render.</summary>
+    public static Camera current { get; internal set; }
+
+    /// <summary>The enabled cameras on active objects, by depth, then in the order they were enabled.</summary>
+    public static Camera[] allCameras
+    {
+        get
+        {
+            EngineThread.Assert("Camera.allCameras");
+            var list = new List<Camera>(s_enabled.Count);
+            foreach (Camera c in s_enabled)
+            {
+                if (!c.IsDestroyedInternal) list.Add(c);
+            }
+            list.Sort(static (a, b) => a.m_depth != b.m_depth ? a.m_depth.CompareTo(b.m_depth) : a.m_enableOrder.CompareTo(b.m_enableOrder));
+            return list.ToArray();
+        }
+    }
+
+    public static int allCamerasCount => s_enabled.Count;
+
+    internal override void EngineEnable()
+    {
+        m_enableOrder = ++s_enableCounter;
+        if (!s_enabled.Contains(this)) s_enabled.Add(this);
+    }
+
+    internal override void EngineDisable() => s_enabled.Remove(this);
+
+    internal override void EngineDestroy() => s_enabled.Remove(this);
+}
