@@ -22,7 +22,8 @@ using Quorvane.Lua.Binding;
     nameof(Util.Log), nameof(Util.LogWarning), nameof(Util.LogError), nameof(Util.CheckRuntimeFile),
     nameof(Util.CheckEnvironment), nameof(Util.CallMethod), nameof(Util.DataPath), nameof(Util.DoString),
     nameof(Util.ClearMemory), nameof(Util.AppContentPath), nameof(Util.GetRelativePath), nameof(Util.NetAvailable),
-    nameof(Util.IsWifi), nameof(Util.Random), nameof(Util.Child), nameof(Util.Peer), nameof(Util.ClearChild))]
+    nameof(Util.IsWifi), nameof(Util.Random), nameof(Util.Child), nameof(Util.Peer), nameof(Util.ClearChild),
+    nameof(Util.IsMouseOnUIRecursively), nameof(Util.AdjustNotchSupport))]
 
 // The framework's bases, as types only (equality of manager objects).
 [assembly: LuaBind(typeof(Base))]

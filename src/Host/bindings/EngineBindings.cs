@@ -17,3 +17,27 @@ using Object = Quorvane.Engine.Object;
     "LookAt")]
 [assembly: LuaBind(typeof(Quorvane.Engine.Assets.AssetBundle), "LoadAsset", "Contains", "GetAllAssetNames", "Unload")]
 [assembly: LuaBind(typeof(Quorvane.Engine.Assets.TextAsset), "text", "bytes")]
+
+// The UI toolkit: rectangles, canvases and the picture graphics.
+[assembly: LuaBind(typeof(Quorvane.Engine.UI.RectTransform), "anchorMin", "anchorMax", "pivot", "anchoredPosition",
+    "anchoredPosition3D", "sizeDelta", "offsetMin", "offsetMax", "rect", "SetSizeWithCurrentAnchors",
+    "SetInsetAndSizeFromParentEdge", "ForceUpdateRectTransforms")]
+[assembly: LuaBind(typeof(Quorvane.Engine.UI.UIBehaviour), "IsActive")]
+[assembly: LuaBind(typeof(Quorvane.Engine.UI.Canvas), "renderMode", "worldCamera", "planeDistance", "sortingOrder",
+    "overrideSorting", "sortingLayerID", "pixelPerfect", "referencePixelsPerUnit", "scaleFactor", "rootCanvas", "isRootCanvas",
+    "ForceUpdateCanvases")]
+[assembly: LuaBind(typeof(Quorvane.Engine.UI.CanvasScaler), "uiScaleMode", "referenceResolution", "screenMatchMode",
+    "matchWidthOrHeight", "scaleFactor", "referencePixelsPerUnit")]
+[assembly: LuaBind(typeof(Quorvane.Engine.UI.Graphic), "color", "raycastTarget", "canvas", "rectTransform", "mainTexture",
+    "SetAllDirty", "SetVerticesDirty", "CrossFadeColor", "CrossFadeAlpha")]
+[assembly: LuaBind(typeof(Quorvane.Engine.UI.MaskableGraphic), "maskable")]
+[assembly: LuaBind(typeof(Quorvane.Engine.UI.Image), "sprite", "overrideSprite", "type", "preserveAspect", "fillCenter",
+    "fillMethod", "fillAmount", "fillClockwise", "fillOrigin", "pixelsPerUnitMultiplier", "pixelsPerUnit", "hasBorder",
+    "SetNativeSize")]
+[assembly: LuaBind(typeof(Quorvane.Engine.UI.RawImage), "texture", "uvRect", "SetNativeSize")]
+
+// Cameras: their settings and the conversions between screen, viewport and world points.
+[assembly: LuaBind(typeof(Quorvane.Engine.Rendering.Camera), "depth", "cullingMask", "clearFlags", "backgroundColor",
+    "orthographic", "orthographicSize", "fieldOfView", "nearClipPlane", "farClipPlane", "aspect", "rect", "pixelRect",
+    "pixelWidth", "pixelHeight", "WorldToScreenPoint", "ScreenToWorldPoint", "WorldToViewportPoint", "ViewportToWorldPoint",
+    "ViewportToScreenPoint", "ScreenToViewportPoint", "main", "allCameras", "current")]

@@ -3,6 +3,8 @@ using System.Security.Cryptography;
 using System.Text;
 using Quorvane.Engine;
 using Quorvane.Engine.Assets;
+using Quorvane.Engine.Rendering;
+using Quorvane.Engine.UI;
 
 namespace QV.Host;
 
@@ -186,4 +188,68 @@ public class Util
 
     /// <summary>Whether the environment lets the framework start; always true.</summary>
     public static bool CheckEnvironment() => true;
+
+    /// <summary>The scene object whose camera sees the UI.</summary>
+    public const string UICameraPath = "GameRoot/UI/UICamera";
+
+    /// <summary>The scene object under which the notch adaptation is re-applied.</summary>
+    public const string UIRootPath = "GameRoot/UI";
+
+    /// <summary>
+    /// True when the pointer lies inside the object's UI rectangle as the UI camera sees it, or inside one of
+    /// its children's, recursively (a child without a rectangle ends its branch). False when the object has no
+    /// rectangle or the UI camera is missing.
+    /// </summary>
+    public static bool IsMouseOnUIRecursively(SceneObject go)
+    {
+        if (go == null || go.transform is not RectTransform rect)
+        {
+            return false;
+        }
+        SceneObject cameraObject = SceneObject.Find(UICameraPath);
+        Camera camera = cameraObject != null ? cameraObject.GetComponent<Camera>() : null;
+        if (camera == null)
+        {
+            return false;
+        }
+        Vector3 mouse = Input.mousePosition;
+        return IsPointOnRect(rect, new Vector2(mouse.x, mouse.y), camera);
+    }
+
+    private static bool IsPointOnRect(RectTransform rect, Vector2 point, Camera camera)
+    {
+        if (RectUtil.RectangleContainsScreenPoint(rect, point, camera))
+        {
+            return true;
+        }
+        for (int i = 0; i < rect.childCount; i++)
+        {
+            if (rect.GetChild(i) is RectTransform child && IsPointOnRect(child, point, camera))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Re-applies the notch adaptation under "GameRoot/UI" when it exists: every active notch-support panel
+    /// first, then every active background resizer.
+    /// </summary>
+    public static void AdjustNotchSupport()
+    {
+        SceneObject ui = SceneObject.Find(UIRootPath);
+        if (ui == null)
+        {
+            return;
+        }
+        foreach (UINotchSupport panel in ui.GetComponentsInChildren<UINotchSupport>())
+        {
+            panel.FixNotchSupport();
+        }
+        foreach (UIBGAutoResizeByResolution background in ui.GetComponentsInChildren<UIBGAutoResizeByResolution>())
+        {
+            background.SetBGHeight();
+        }
+    }
 }

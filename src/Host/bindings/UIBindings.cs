@@ -1,0 +1,5 @@
+// Rows of the binding table for the host's UI widgets and adaptation components.
+using Quorvane.Lua.Binding;
+
+// Screen and notch adaptation: only the background resizer is offered to the scripts.
+[assembly: LuaBind(typeof(UIBGAutoResizeByResolution), nameof(UIBGAutoResizeByResolution.SetBGHeight))]
