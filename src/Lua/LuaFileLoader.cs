@@ -32,7 +32,7 @@ public class LuaFileLoader
     }
 
     /// <summary>
-    /// The bytes of the chunk named <paramref name="fileName"/> ("Logic/Game", "Main.lua"), or null
+    /// The bytes of the chunk named <paramref name="fileName"/> ("Scripts/Intro", "Boot.lua"), or null
     /// when there is none. Main thread.
     /// </summary>
     public virtual byte[] ReadFile(string fileName)

@@ -99,7 +99,7 @@ public sealed unsafe class LuaState : IDisposable
     }
 
     /// <summary>
-    /// Runs a chunk read through the loader ("Logic/Game", "Main.lua") and returns its results; null
+    /// Runs a chunk read through the loader ("Scripts/Intro", "Boot.lua") and returns its results; null
     /// when closed. A chunk the loader does not have throws "cannot open {name}: No such file or directory".
     /// </summary>
     public object[] DoFile(string fileName)
@@ -222,7 +222,7 @@ public sealed unsafe class LuaState : IDisposable
     // Functions by dotted name
 
     /// <summary>
-    /// The function named by a dotted path ("Network.OnSocket"); the caller owns one hold and
+    /// The function named by a dotted path ("Module.point.fn"); the caller owns one hold and
     /// disposes it. The cache keeps the function while the path still leads to it (checked with
     /// raw reads on every lookup) and follows a redefinition. Missing: logs "Lua function {name}
     /// not exists" (unless told not to) and returns null. Null when closed.

@@ -19,15 +19,15 @@ public class ChunkLoaderTests
     public void RequireDofileLoadfileAndDoFileAllGoThroughTheLoader()
     {
         var loader = new MemoryLoader();
-        loader.Files["Logic/Game"] = "return { name = 'game' }";
-        loader.Files["Main.lua"] = "function Main() return 'main' end return 7";
+        loader.Files["Scripts/Intro"] = "return { name = 'game' }";
+        loader.Files["Boot.lua"] = "function Boot() return 'main' end return 7";
         loader.Files["Util/Helper"] = "helperRan = (helperRan or 0) + 1 return 'h'";
         using var lua = new LuaState(loader);
-        Assert.Equal(new object[] { "game", "h", "h", 1.0 }, lua.DoString("return require('Logic.Game').name, require('Util.Helper'), require('Util.Helper'), helperRan"));
-        Assert.Equal(new object[] { 7.0 }, lua.DoFile("Main.lua"));
-        Assert.Equal(new object[] { 7.0 }, lua.DoString("return dofile('Main.lua')"));
-        Assert.Equal(new object[] { "main" }, lua.DoString("return loadfile('Main.lua') ~= nil and Main()"));
-        Assert.Contains("Logic/Game", loader.Asked);
+        Assert.Equal(new object[] { "game", "h", "h", 1.0 }, lua.DoString("return require('Scripts.Intro').name, require('Util.Helper'), require('Util.Helper'), helperRan"));
+        Assert.Equal(new object[] { 7.0 }, lua.DoFile("Boot.lua"));
+        Assert.Equal(new object[] { 7.0 }, lua.DoString("return dofile('Boot.lua')"));
+        Assert.Equal(new object[] { "main" }, lua.DoString("return loadfile('Boot.lua') ~= nil and Boot()"));
+        Assert.Contains("Scripts/Intro", loader.Asked);
     }
 
     [Theory]
@@ -44,8 +44,8 @@ public class ChunkLoaderTests
     public void MissingChunkFromHostSaysCannotOpen()
     {
         using var lua = new LuaState(new MemoryLoader());
-        var e = Assert.Throws<LuaException>(() => lua.DoFile("Logic/Nothing"));
-        Assert.Equal("cannot open Logic/Nothing: No such file or directory", e.Message);
+        var e = Assert.Throws<LuaException>(() => lua.DoFile("Scripts/Nothing"));
+        Assert.Equal("cannot open Scripts/Nothing: No such file or directory", e.Message);
         Assert.Equal(new object[] { null, "cannot open X: No such file or directory" }, lua.DoString("return loadfile('X')"));
     }
 
@@ -53,12 +53,12 @@ public class ChunkLoaderTests
     public void DefaultLoaderReadsSearchPathsAndRefusesEscapes()
     {
         using var folder = new TempFolder();
-        folder.Write("Logic/Game.lua", "return 'from file'");
+        folder.Write("Scripts/Intro.lua", "return 'from file'");
         var loader = new LuaFileLoader();
         loader.AddSearchPath(folder.Path);
         using var lua = new LuaState(loader);
-        Assert.Equal(new object[] { "from file" }, lua.DoFile("Logic/Game"));
-        Assert.Equal(new object[] { "from file" }, lua.DoString("return require('Logic.Game')"));
+        Assert.Equal(new object[] { "from file" }, lua.DoFile("Scripts/Intro"));
+        Assert.Equal(new object[] { "from file" }, lua.DoString("return require('Scripts.Intro')"));
         Assert.Null(loader.ReadFile("../etc/passwd"));
         Assert.Null(loader.ReadFile("/etc/passwd"));
     }

@@ -23,10 +23,10 @@ public class FunctionReferenceTests
     {
         using var log = new LogCapture();
         using var lua = new LuaState();
-        lua.DoString("Game = { }");
-        Assert.Null(lua.Call("Game.OnInitOK"));
+        lua.DoString("Mod = { }");
+        Assert.Null(lua.Call("Mod.OnReady"));
         Assert.Null(lua.Call("NoModule.fn"));
-        Assert.Equal(new[] { "Lua function Game.OnInitOK not exists", "Lua function NoModule.fn not exists" }, log.Lines);
+        Assert.Equal(new[] { "Lua function Mod.OnReady not exists", "Lua function NoModule.fn not exists" }, log.Lines);
     }
 
     [Fact]

@@ -65,7 +65,7 @@ public class LuaStateTests
         lua.Close();
         Assert.True(lua.IsClosed);
         Assert.Null(lua.DoString("return 1"));
-        Assert.Null(lua.DoFile("Main.lua"));
+        Assert.Null(lua.DoFile("Boot.lua"));
         Assert.Null(lua.GetFunction("f"));
         Assert.Null(lua.Call("f"));
         Assert.Null(f.Call());
