@@ -42,6 +42,38 @@ public class BoundSurfaceTests
     }
 
     [Fact]
+    public void AppConstOffersItsConstantsSettingsAndBuildPaths()
+    {
+        using LuaState lua = Bound();
+        bool updateMode = QV.Host.AppConst.UpdateMode;
+        string platformDir = QV.Host.AppConst.BuildPlatformDir;
+        try
+        {
+            object[] r = lua.DoString(@"
+                assert(AppConst.New() ~= nil)
+                assert(AppConst.AppName == 'FrameWork' and AppConst.AppPrefix == 'FrameWork_')
+                assert(AppConst.ExtName == '.orvex3d' and AppConst.LuaABRecordPath == 'lua/LuaABAsset.asset')
+                assert(AppConst.DebugMode == nil and AppConst.GameFrameRate == nil and AppConst.designWidth == nil)
+                AppConst.UpdateMode = false
+                AppConst.BuildPlatformDir = '/PC/'
+                AppConst.SocketPort = 7001.9
+                local n = AppConst.notchOffsetMin
+                return AppConst.UpdateMode, AppConst.BuildLuaPath, AppConst.SocketPort, n.x");
+            Assert.Equal(false, r[0]);
+            Assert.Equal(QV.Host.AppConst.BuildAssetBundlePath + "/PC/lua/", r[1]);
+            Assert.Equal(7001.0, r[2]);
+            Assert.Equal(0.0, r[3]);
+            Assert.False(QV.Host.AppConst.UpdateMode);
+        }
+        finally
+        {
+            QV.Host.AppConst.UpdateMode = updateMode;
+            QV.Host.AppConst.BuildPlatformDir = platformDir;
+            QV.Host.AppConst.SocketPort = 0;
+        }
+    }
+
+    [Fact]
     public void UtilToolboxIsReachableWithItsExactNames()
     {
         using LuaState lua = Bound();
