@@ -356,7 +356,8 @@ static int qv_index(lua_State *L)
 
 /* __newindex. Upvalues: 1 setter table (managed setters as light userdata, called here directly
  * with the object and the value as arguments 1 and 2), 2 type name, 3 raw flag (class tables
- * accept new fields so scripts can extend them), 4 the state's context. */
+ * accept new fields so scripts can extend them), 4 the state's context, 5 the getter table of a
+ * class table or nil: a bound read-only member must not be shadowed by a raw field. */
 static int qv_newindex(lua_State *L)
 {
     lua_pushvalue(L, 2);
@@ -370,8 +371,17 @@ static int qv_newindex(lua_State *L)
     }
     lua_pop(L, 1);
     if (lua_toboolean(L, lua_upvalueindex(3)) && lua_istable(L, 1)) {
-        lua_rawset(L, 1);
-        return 0;
+        int bound = 0;
+        if (lua_istable(L, lua_upvalueindex(5))) {
+            lua_pushvalue(L, 2);
+            lua_rawget(L, lua_upvalueindex(5));
+            bound = !lua_isnil(L, -1);
+            lua_pop(L, 1);
+        }
+        if (!bound) {
+            lua_rawset(L, 1);
+            return 0;
+        }
     }
     if (lua_type(L, 2) == LUA_TSTRING)
         return luaL_error(L, "field or property %s does not exist or is read-only in %s",
@@ -391,14 +401,19 @@ QV_API void qv_pushindex(lua_State *L, int membersIdx, const char *typeName, int
     lua_pushcclosure(L, qv_index, 4);
 }
 
-QV_API void qv_pushnewindex(lua_State *L, int settersIdx, const char *typeName, int rawFallback, void *ctx)
+QV_API void qv_pushnewindex(lua_State *L, int settersIdx, int gettersIdx, const char *typeName, int rawFallback, void *ctx)
 {
     settersIdx = qv_absindex(L, settersIdx);
+    gettersIdx = gettersIdx == 0 ? 0 : qv_absindex(L, gettersIdx);
     lua_pushvalue(L, settersIdx);
     lua_pushstring(L, typeName);
     lua_pushboolean(L, rawFallback);
     lua_pushlightuserdata(L, ctx);
-    lua_pushcclosure(L, qv_newindex, 4);
+    if (gettersIdx == 0)
+        lua_pushnil(L);
+    else
+        lua_pushvalue(L, gettersIdx);
+    lua_pushcclosure(L, qv_newindex, 5);
 }
 
 /* --------------------------------------------------------------------------------------------- */

@@ -133,7 +133,7 @@ public sealed unsafe class LuaTypeBuilder
             LuaNative.qv_pushindex(L, staticGetters, n, 0, state.Context);
             LuaNative.lua_rawset(L, classMt);
             LuaMarshal.PushString(L, "__newindex");
-            LuaNative.qv_pushnewindex(L, staticSetters, n, 1, state.Context);
+            LuaNative.qv_pushnewindex(L, staticSetters, staticGetters, n, 1, state.Context);
             LuaNative.lua_rawset(L, classMt);
         }
         LuaNative.lua_setmetatable(L, classTable);

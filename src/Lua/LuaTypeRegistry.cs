@@ -76,7 +76,7 @@ internal sealed unsafe class LuaTypeRegistry
             LuaNative.qv_pushindex(L, members, n, 1, state.Context);
             LuaNative.lua_rawset(L, mt);
             LuaMarshal.PushString(L, "__newindex");
-            LuaNative.qv_pushnewindex(L, setters, n, 0, state.Context);
+            LuaNative.qv_pushnewindex(L, setters, 0, n, 0, state.Context);
             LuaNative.lua_rawset(L, mt);
         }
         LuaMarshal.PushString(L, "__gc");

@@ -142,6 +142,17 @@ public class BindingTests
     }
 
     [Fact]
+    public void AReadOnlyStaticPropertyCannotBeShadowedWhileScriptsMayStillAddFields()
+    {
+        using var lua = Bound();
+        var e = Assert.Throws<LuaException>(() => lua.DoString("Animal.Kingdom = 'plantae'"));
+        Assert.Contains("Kingdom does not exist or is read-only in Animal", e.Message);
+        Assert.Equal("animalia", Eval(lua, "Animal.Kingdom"));
+        lua.DoString("Animal.Extra = 'kept'");
+        Assert.Equal("kept", Eval(lua, "Animal.Extra"));
+    }
+
+    [Fact]
     public void SameObjectIsTheSameUserdata()
     {
         using var lua = Bound();

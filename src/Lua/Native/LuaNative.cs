@@ -122,7 +122,7 @@ internal static unsafe class LuaNative
     [DllImport(Shim)] internal static extern void qv_newobject(IntPtr L, int cacheRef, int index, int mtRef);
     [DllImport(Shim), SuppressGCTransition] internal static extern int qv_toobject(IntPtr L, int idx);
     [DllImport(Shim)] internal static extern void qv_pushindex(IntPtr L, int membersIdx, byte* typeName, int strict, IntPtr ctx);
-    [DllImport(Shim)] internal static extern void qv_pushnewindex(IntPtr L, int settersIdx, byte* typeName, int rawFallback, IntPtr ctx);
+    [DllImport(Shim)] internal static extern void qv_pushnewindex(IntPtr L, int settersIdx, int gettersIdx, byte* typeName, int rawFallback, IntPtr ctx);
     [DllImport(Shim), SuppressGCTransition] internal static extern int qv_tofloats(IntPtr L, int idx, int keysRef, int n, float* output);
     [DllImport(Shim)] internal static extern void qv_pushfloats(IntPtr L, int keysRef, int mtRef, int n, float* input);
 

@@ -6,6 +6,8 @@ public class Animal
 
     public static int Created;
 
+    public static string Kingdom => "animalia";
+
     public Animal()
         : this("animal")
     {
