@@ -1,8 +1,10 @@
 #!/usr/bin/env bash
-# Installs what is missing, builds the client and the application package, and runs the client.
+# Installs what is missing, builds the client, the application package (with its hot-update manifests) and the
+# matching server version, starts the development content service on 127.0.0.1 in the background, and runs the
+# client against it; the service stops when the client exits.
 # --content DIR builds the package from another content folder (default: content/).
 # Other options go to the client: --headless --frames N --screenshot FILE --package DIR --persistent DIR --size WxH
-# (with --package, that package is used as it is and nothing is built into it).
+# (with --package, that package is used as it is and nothing is built into it or for the service).
 set -euo pipefail
 # Relative paths in the options are the caller's: the client resolves them against this folder.
 export QV_CALLER_DIR="$PWD"
@@ -34,14 +36,42 @@ if [ $headless -eq 0 ] && [ -z "${DISPLAY:-}" ]; then
 fi
 ./scripts/install-deps.sh
 dotnet build src/Client/Quorvane.Client.csproj -c Release -nologo -v q -clp:ErrorsOnly
+dotnet build tools/Quorvane.DevService/Quorvane.DevService.csproj -c Release -nologo -v q -clp:ErrorsOnly
+service_dir="$PWD/out/devservice"
 if [ $package_given -eq 0 ]; then
-  # The client's default install root is out/client: the package goes there.
+  # The client's default install root is out/client: the package goes there, its server version to the service.
   dotnet build tools/Quorvane.PackageTool/Quorvane.PackageTool.csproj -c Release -nologo -v q -clp:ErrorsOnly
-  dotnet tools/Quorvane.PackageTool/bin/Release/net10.0/qvpackage.dll "$content" -o out/client
+  dotnet tools/Quorvane.PackageTool/bin/Release/net10.0/qvpackage.dll "$content" -o out/client --hot-update --server "$service_dir/content"
 fi
+mkdir -p "$service_dir/content"
+
+# The service makes a new certificate at every start and writes its public part for the client to pin.
+port="${QV_DEV_SERVICE_PORT:-8443}"
+certificate="$service_dir/dev-service.crt"
+rm -f "$certificate"
+dotnet tools/Quorvane.DevService/bin/Release/net10.0/qvdevservice.dll --root "$service_dir/content" --cert-dir "$service_dir" \
+  --port "$port" >"$service_dir/service.log" 2>&1 &
+service_pid=$!
+stop_service() { kill "$service_pid" 2>/dev/null && wait "$service_pid" 2>/dev/null; return 0; }
+trap stop_service EXIT
+for _ in $(seq 1 300); do
+  if ! kill -0 "$service_pid" 2>/dev/null; then
+    echo "run.sh: the development content service did not start (port $port):" >&2
+    cat "$service_dir/service.log" >&2
+    exit 1
+  fi
+  if [ -s "$certificate" ] && grep -q "^qvdevservice: https://" "$service_dir/service.log"; then break; fi
+  sleep 0.1
+done
+if [ ! -s "$certificate" ]; then echo "run.sh: the development content service gave no certificate" >&2; exit 1; fi
+echo "run.sh: development content service on https://127.0.0.1:$port (log: out/devservice/service.log)"
+export QV_DEV_SERVICE_PORT="$port" QV_DEV_SERVICE_CERTIFICATE="$certificate"
 
 client=(dotnet src/Client/bin/Release/net10.0/Quorvane.Client.dll "${client_args[@]}")
+status=0
 if [ $headless -eq 0 ] && [ -z "${DISPLAY:-}" ]; then
-  exec xvfb-run -a -s "-screen 0 1920x1080x24" "${client[@]}"
+  xvfb-run -a -s "-screen 0 1920x1080x24" "${client[@]}" || status=$?
+else
+  "${client[@]}" || status=$?
 fi
-exec "${client[@]}"
+exit $status

@@ -1,5 +1,7 @@
+using QV.Core;
 using QV.Host;
 using Quorvane.Engine;
+using Quorvane.Engine.Net;
 
 namespace Quorvane.Client;
 
@@ -49,6 +51,9 @@ public static class Program
 
         using (host)
         {
+            // The development service's own certificate: trusted for its address alone, besides the system's.
+            string pinned = HostSettings.Current.DevServiceCertificate;
+            if (!string.IsNullOrEmpty(pinned)) WebTrust.SetPinnedCertificate(pinned);
             FirstScene.Build();
             if (o.Screenshot != null)
             {

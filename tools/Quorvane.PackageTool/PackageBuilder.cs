@@ -28,15 +28,21 @@ public static class PackageBuilder
     /// runtime's own scripts (the folder holding "Runtime/*.lua") are packed with the content's. Returns
     /// the files written, relative to the root.
     /// </summary>
-    public static IReadOnlyList<string> Build(string contentDir, string outRoot, string runtimeScripts, int prefix = 0)
+    public static IReadOnlyList<string> Build(string contentDir, string outRoot, string runtimeScripts, int prefix = 0) =>
+        Build(contentDir, outRoot, runtimeScripts, prefix, null);
+
+    /// <summary>
+    /// Builds the package as <see cref="Build(string, string, string, int)"/>; with a layout, the package is one
+    /// the client hot-updates: its files are stored under the layout's package names and listed in
+    /// "package_info.txt", with "info.txt" beside it and "FileNameinfo.txt" when the version key is above 1.
+    /// </summary>
+    public static IReadOnlyList<string> Build(string contentDir, string outRoot, string runtimeScripts, int prefix, HotUpdateLayout layout)
     {
         ArgumentNullException.ThrowIfNull(contentDir);
         ArgumentNullException.ThrowIfNull(outRoot);
         string content = Path.GetFullPath(contentDir);
         string root = Path.GetFullPath(outRoot);
-        IReadOnlyList<BundleSpec> scripts = runtimeScripts == null ? LuaBundles.Plan(content) : LuaBundles.Plan(content, runtimeScripts);
-        IReadOnlyList<(string Output, BundleSpec Spec)> others =
-            File.Exists(Path.Combine(content, ContentBuilder.ManifestName)) ? ContentBuilder.Plan(content) : Array.Empty<(string, BundleSpec)>();
+        IReadOnlyList<PackedFile> files = Pack(content, runtimeScripts, prefix);
 
         foreach (string owned in new[] { "pkg", "pkg!", BuiltinFolder })
         {
@@ -49,24 +55,21 @@ public static class PackageBuilder
         Directory.CreateDirectory(Path.Combine(root, "pkg"));
 
         var written = new List<string>();
-        string luaFolder = Path.Combine(ResFolder, "lua");
-        var names = new List<string>();
-        foreach (BundleSpec spec in scripts)
+        var listed = new List<(string Name, byte[] Bytes)>();
+        foreach (PackedFile file in files)
         {
-            spec.Prefix = prefix;
-            string file = LuaBundles.FileName(spec);
-            names.Add(file);
-            written.Add(Write(root, Path.Combine(luaFolder, file), spec));
+            string name = layout == null ? file.PlainPath : layout.PackageName(file);
+            written.Add(WriteFile(root, Path.Combine(ResFolder, name), file.Bytes));
+            listed.Add((name, file.Bytes));
         }
-        var record = new BundleSpec(LuaBundles.TopBundle + "/" + RecordName) { Prefix = prefix };
-        byte[] list = Encoding.UTF8.GetBytes(JsonSerializer.Serialize(new Dictionary<string, List<string>> { ["abList"] = names }));
-        record.Assets.Add(new BundleAssetSpec(RecordName + ".asset", "data:LuaABAsset", list, ".asset.json"));
-        written.Add(Write(root, Path.Combine(luaFolder, RecordName + BundleExtension), record));
-
-        foreach ((string output, BundleSpec spec) in others)
+        if (layout != null)
         {
-            spec.Prefix = prefix;
-            written.Add(Write(root, Path.Combine(ResFolder, output), spec));
+            written.Add(WriteText(root, Path.Combine(ResFolder, "package_info.txt"), ManifestWriter.Manifest(layout, listed)));
+            written.Add(WriteText(root, Path.Combine(ResFolder, "info.txt"), ManifestWriter.Info(layout)));
+            if (layout.VersionKey > 1)
+            {
+                written.Add(WriteText(root, Path.Combine(ResFolder, "FileNameinfo.txt"), ManifestWriter.FileNames(layout, files)));
+            }
         }
 
         string builtins = Path.Combine(content, BuiltinFolder);
@@ -84,11 +87,77 @@ public static class PackageBuilder
         return written;
     }
 
-    private static string Write(string root, string relative, BundleSpec spec)
+    /// <summary>
+    /// Writes the server version of the layout into a development service folder:
+    /// "android/&lt;version&gt;/hot/res/" with every file under its server name and the server manifest
+    /// "server_info.txt". An earlier build of the same version is replaced. Returns the files written, relative
+    /// to <paramref name="serviceRoot"/>.
+    /// </summary>
+    public static IReadOnlyList<string> BuildServerVersion(string contentDir, string serviceRoot, string runtimeScripts, int prefix, HotUpdateLayout layout)
+    {
+        ArgumentNullException.ThrowIfNull(contentDir);
+        ArgumentNullException.ThrowIfNull(serviceRoot);
+        ArgumentNullException.ThrowIfNull(layout);
+        IReadOnlyList<PackedFile> files = Pack(Path.GetFullPath(contentDir), runtimeScripts, prefix);
+        string root = Path.GetFullPath(serviceRoot);
+        string versionFolder = Path.Combine("android", layout.Version, "hot", "res");
+        string existing = Path.Combine(root, versionFolder);
+        if (Directory.Exists(existing))
+        {
+            Directory.Delete(existing, true);
+        }
+        var written = new List<string>();
+        var listed = new List<(string Name, byte[] Bytes)>();
+        foreach (PackedFile file in files)
+        {
+            string name = layout.ServerName(file);
+            written.Add(WriteFile(root, Path.Combine(versionFolder, name), file.Bytes));
+            listed.Add((name, file.Bytes));
+        }
+        written.Add(WriteText(root, Path.Combine(versionFolder, "server_info.txt"), ManifestWriter.Manifest(layout, listed)));
+        return written;
+    }
+
+    /// <summary>
+    /// The files of a content folder, built in memory: the script bundles, their record "LuaABAsset" and the
+    /// bundles of "bundles.json" (when there is one), each behind a byte prefix of <paramref name="prefix"/> bytes.
+    /// </summary>
+    public static IReadOnlyList<PackedFile> Pack(string contentDir, string runtimeScripts, int prefix)
+    {
+        ArgumentNullException.ThrowIfNull(contentDir);
+        string content = Path.GetFullPath(contentDir);
+        IReadOnlyList<BundleSpec> scripts = runtimeScripts == null ? LuaBundles.Plan(content) : LuaBundles.Plan(content, runtimeScripts);
+        IReadOnlyList<(string Output, BundleSpec Spec)> others =
+            File.Exists(Path.Combine(content, ContentBuilder.ManifestName)) ? ContentBuilder.Plan(content) : Array.Empty<(string, BundleSpec)>();
+        var files = new List<PackedFile>();
+        var names = new List<string>();
+        foreach (BundleSpec spec in scripts)
+        {
+            spec.Prefix = prefix;
+            string file = LuaBundles.FileName(spec);
+            names.Add(file);
+            files.Add(new PackedFile(LuaBundles.TopBundle + "/" + file, Path.GetFileNameWithoutExtension(file).ToLowerInvariant(), PackedFileKind.Script, BundleWriter.Write(spec)));
+        }
+        var record = new BundleSpec(LuaBundles.TopBundle + "/" + RecordName) { Prefix = prefix };
+        byte[] list = Encoding.UTF8.GetBytes(JsonSerializer.Serialize(new Dictionary<string, List<string>> { ["abList"] = names }));
+        record.Assets.Add(new BundleAssetSpec(RecordName + ".asset", "data:LuaABAsset", list, ".asset.json"));
+        files.Add(new PackedFile(LuaBundles.TopBundle + "/" + RecordName + BundleExtension, RecordName, PackedFileKind.Record, BundleWriter.Write(record)));
+        foreach ((string output, BundleSpec spec) in others)
+        {
+            spec.Prefix = prefix;
+            string plain = output.Replace('\\', '/');
+            files.Add(new PackedFile(plain, plain, PackedFileKind.Bundle, BundleWriter.Write(spec)));
+        }
+        return files;
+    }
+
+    private static string WriteFile(string root, string relative, byte[] bytes)
     {
         string target = Path.Combine(root, relative);
         Directory.CreateDirectory(Path.GetDirectoryName(target));
-        File.WriteAllBytes(target, BundleWriter.Write(spec));
+        File.WriteAllBytes(target, bytes);
         return relative;
     }
+
+    private static string WriteText(string root, string relative, string text) => WriteFile(root, relative, Encoding.UTF8.GetBytes(text));
 }

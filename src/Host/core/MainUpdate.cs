@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using QV.Core;
 using Quorvane.Engine;
@@ -14,6 +15,9 @@ namespace QV.Host;
 public class MainUpdate : ScriptBehaviour
 {
     public const string DontDestroyGOName = "MainUpdate";
+
+    /// <summary>Seconds between the end of the hot update and the scripts' start.</summary>
+    public const float FirstSpeedMeasureSeconds = 5f;
 
     private static MainUpdate instance;
     private static SceneObject updateGO;
@@ -143,11 +147,12 @@ public class MainUpdate : ScriptBehaviour
         }
     }
 
-    /// <summary>Releases the resource caches at quit, in order: file pairs, download cache, loader pools, unused assets, memory.</summary>
+    /// <summary>Releases the resource caches at quit, in order: file pairs, download cache, pre-start download, loader pools, unused assets, memory.</summary>
     public void Destroy()
     {
         LoadResPolicy.Destroy();
         DownloadCacheManager.Instance.Destroy();
+        PredownloadManager.Instance.Destroy();
         GameFactoryManager.Instance.ClearGamePool();
         Quorvane.Engine.Assets.BuiltinResources.UnloadUnusedAssets();
         GC.Collect();
@@ -162,20 +167,60 @@ public class MainUpdate : ScriptBehaviour
         AES.IsVestPackage = false;
     }
 
-    /// <summary>Starts the resource check at 10 %.</summary>
+    /// <summary>Starts the resource check at 10 %: the manifests, the version query and the server manifest.</summary>
     public void StartResServerUpdate()
     {
         LoadingViewMgr.Instance.SetPercent(0.1f);
-        string manifest = PathManager.InpackageDataPath + "package_info.txt";
-        if (!File.Exists(manifest))
+        ResFileManager.Instance.StartLoadLocalInfo(OnLoadDataInfoCallBack);
+    }
+
+    /// <summary>
+    /// The manifests and pairs are in: the download cache starts, both manifests' settings settle the package
+    /// encoding, the loading view stands at 100 % and the pre-start download begins.
+    /// </summary>
+    public void OnLoadDataInfoCallBack()
+    {
+        DownloadCacheManager.Instance.Init();
+        FileInfosJsonClass inPackage = InfoContainer.Instance.GetFileInfo(EPairType.InPackage);
+        if (inPackage != null)
         {
-            CustomDebug.Log("包内没有 package_info.txt，关闭更新模式，直接启动 Lua");
-            AppConst.UpdateMode = false;
-            GameManager.instance?.StartLua();
-            return;
+            Config.packageSetting = inPackage.settings;
         }
-        CustomDebug.LogError("启动停在资源检查：包内有 package_info.txt，更新模式开启，但这个版本还不能读取清单和查询版本；"
-            + "Lua 不会启动。关闭更新模式（设置 UpdateMode=false）或去掉 package_info.txt 可直接启动。");
+        FileInfosJsonClass server = InfoContainer.Instance.GetFileInfo(EPairType.FromServer);
+        if (server != null)
+        {
+            Config.serverSetting = server.settings;
+        }
+        AES.AnalyseSecondLine();
+        Debug.Log(string.Format(CultureInfo.InvariantCulture,
+            "#info NewVersionKey:{0},EncodeCode:{1},packageVersion:{2},packageSetting:{3},PlatType:{4}, AES.NeedAES:{5}, Md5.NeedMD5:{6}",
+            AES.PackageVersionKey, AES.EncodeCode, Config.packageVersion, Config.packageSetting, AES.PlatType, AES.NeedAES, Md5.NeedMD5));
+        Debug.Log("资源加密时间：" + Config.encryptTime);
+        LoadingViewMgr.Instance.SetPercent(1f);
+        PredownloadManager.Instance.CheckResUpdate(ResUpdateEnd);
+    }
+
+    /// <summary>The hot update is over: the loading view is told, the download's lists dropped, and the scripts start 5 seconds later.</summary>
+    public void ResUpdateEnd()
+    {
+        LoadingViewMgr.Instance.OnLoadHotFinish();
+        PredownloadManager.Instance.Destroy();
+        // The background download of the extension archives starts here once it exists; until then the
+        // archives' files come on demand.
+        StartRoutine(CalcDownloadMaxSpeedEnd());
+    }
+
+    /// <summary>Waits the length of the first download-speed measurement (5 seconds of game time), then starts the scripts.</summary>
+    public IEnumerator CalcDownloadMaxSpeedEnd()
+    {
+        yield return new WaitSeconds(FirstSpeedMeasureSeconds);
+        GameManager live = GameManager.instance;
+        if (live == null)
+        {
+            CustomDebug.LogError("热更新结束，但没有 GameManager 可以启动 Lua");
+            yield break;
+        }
+        live.StartLua();
     }
 
     protected override void Awake()

@@ -8,6 +8,7 @@ namespace QV.Core
     {
         public const string DevServiceHost = "DevServiceHost";
         public const string DevServicePort = "DevServicePort";
+        public const string DevServiceCertificate = "DevServiceCertificate";
         public const string DevServerHost = "DevServerHost";
         public const string ApiHostMain = "ApiHostMain";
         public const string ReportHostMain = "ReportHostMain";
@@ -65,6 +66,7 @@ namespace QV.Core
         {
             new HostSettingDefinition(DevServiceHost, "127.0.0.1", false, value => value.Length > 0 ? Host(value) : "must not be empty"),
             new HostSettingDefinition(DevServicePort, "8443", false, Port),
+            new HostSettingDefinition(DevServiceCertificate, "", false, null),
             new HostSettingDefinition(DevServerHost, "", false, Host),
             new HostSettingDefinition(ApiHostMain, "", false, Host),
             new HostSettingDefinition(ReportHostMain, "", false, Host),

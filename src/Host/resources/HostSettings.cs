@@ -127,6 +127,12 @@ namespace QV.Core
         /// <summary>Port of the local development service.</summary>
         public int DevServicePort => int.Parse(Text(HostSettingKeys.DevServicePort), CultureInfo.InvariantCulture);
 
+        /// <summary>
+        /// The development service's certificate that HTTPS requests trust besides the system's: a PEM or DER
+        /// file, or PEM text; empty pins none.
+        /// </summary>
+        public string DevServiceCertificate => Text(HostSettingKeys.DevServiceCertificate);
+
         /// <summary>"host:port" of the development service; the default of every publisher host.</summary>
         public string DevServiceAuthority => FormatAuthority(DevServiceHost, DevServicePort);
 
