@@ -111,7 +111,7 @@ public sealed class DevContentService : IAsyncDisposable, IDisposable
     /// <summary>The next <paramref name="count"/> version queries answer with a server error.</summary>
     public void FailVersionQueries(int count) => Interlocked.Exchange(ref failVersionQueries, Math.Max(0, count));
 
-    /// <summary>Replaces the version answer's body: given the client version, the text to send; null restores the real answer.</summary>
+    /// <summary>Replaces the version answer's body: given the client version, the text to send (null: the real answer); null restores it.</summary>
     public void OverrideVersionAnswer(Func<string, string> answer) => Volatile.Write(ref versionAnswerOverride, answer);
 
     /// <summary>Makes the certificate, writes its public part and starts listening.</summary>
@@ -121,6 +121,7 @@ public sealed class DevContentService : IAsyncDisposable, IDisposable
         {
             throw new InvalidOperationException("the service is already started");
         }
+        Directory.CreateDirectory(versions.Root);
         Certificate = DevCertificate.Create();
         CertificatePath = DevCertificate.WritePublic(Certificate, options.CertificateFolder);
 
@@ -241,10 +242,10 @@ public sealed class DevContentService : IAsyncDisposable, IDisposable
 
     private IResult AnswerVersion(string clientVersion)
     {
-        Func<string, string> replaced = Volatile.Read(ref versionAnswerOverride);
+        string replaced = Volatile.Read(ref versionAnswerOverride)?.Invoke(clientVersion);
         if (replaced != null)
         {
-            return Results.Text(replaced(clientVersion), "application/json", Encoding.UTF8);
+            return Results.Text(replaced, "application/json", Encoding.UTF8);
         }
         string target = versions.Target();
         if (target == null || string.IsNullOrEmpty(clientVersion))

@@ -19,12 +19,12 @@ internal sealed class ClientRun : IDisposable
     private readonly ILogSink oldSink;
 
     public ClientRun(Action<ScratchFolder> editContent = null, HostSettings settings = null, int width = 1920, int height = 1080,
-        bool startSignal = true, Action<ScratchFolder> editPackage = null)
+        bool startSignal = true, Action<ScratchFolder> editPackage = null, HotUpdateLayout hotUpdate = null)
     {
         Dir = new ScratchFolder();
         CopyFolder(SampleContent, Dir["content"]);
         editContent?.Invoke(Dir);
-        PackageBuilder.Build(Dir["content"], Dir["root"], LuaFileLoader.RuntimeScriptFolder);
+        PackageBuilder.Build(Dir["content"], Dir["root"], LuaFileLoader.RuntimeScriptFolder, PrefixOf(hotUpdate), hotUpdate);
         editPackage?.Invoke(Dir);
 
         ResetHost();
@@ -65,6 +65,9 @@ internal sealed class ClientRun : IDisposable
     }
 
     public ScratchFolder Dir { get; }
+
+    /// <summary>The byte prefix of the bundles of a layout: the key text's length when they are opened behind it.</summary>
+    public static int PrefixOf(HotUpdateLayout layout) => layout?.Offset == true ? HostSettings.Defaults().AesKey.Length : 0;
 
     public EngineHost Engine { get; }
 
@@ -128,6 +131,15 @@ internal sealed class ClientRun : IDisposable
         AppConst.UpdateMode = true;
         ResourceScope.ResetEncoding();
         DownloadCacheManager.Instance.ResetState();
+        DownloadCacheManager.Instance.SetServerMD5Dict(null);
+        LoadingViewMgr.Instance.loadingView = null;
+        LoadingViewMgr.Instance.loadingViewGo = null;
+        InfoContainer.Instance.ResetForNewRun();
+        ResFileManager.Instance.ResetForNewRun();
+        PredownloadManager.Instance.ResetForNewRun();
+        AppConst.IsOpenExtLoad = false;
+        Config.packageVersion = string.Empty;
+        Config.encryptTime = "0";
         PathManager.ResetCachedFolders();
         CustomDebug.Log = Debug.Log;
         CustomDebug.LogWarning = Debug.LogWarning;

@@ -84,21 +84,18 @@ public sealed class StartupChainTests
     }
 
     [Fact]
-    public void WithAnUpdateManifestTheStartStopsAtTheResourceCheckAndSaysWhere()
+    public void AnUpdateManifestWithoutSettingsIsReportedAndTheScriptsStartWithoutAnUpdate()
     {
         using var run = new ClientRun(editPackage: dir => File.WriteAllText(dir["root/pkg!/assets/res/package_info.txt"], "{}"));
 
-        run.Engine.RunFrames(5);
+        Assert.True(run.StartScripts());
 
-        Assert.True(AppConst.UpdateMode);
+        Assert.False(AppConst.UpdateMode);
         Assert.False(AES.NeedAES);
         Assert.False(Md5.NeedMD5);
-        LoadingView view = LoadingViewMgr.Instance.loadingView;
-        Assert.Equal(ELoadType.CheckRes, view.loadType);
-        Assert.Equal(0.1f, view.curPercent);
-        Assert.Contains(run.Log.Entries, e => e.Type == LogType.Error && e.Message.StartsWith("启动停在资源检查", StringComparison.Ordinal));
-        Assert.Empty(run.ScriptLines);
-        Assert.Equal(-1, run.IndexOf("UserLog.reportStep - 启动lua"));
+        Assert.Equal(ELoadType.GameStart, LoadingViewMgr.Instance.loadingView.loadType);
+        Assert.Contains(run.Log.Entries, e => e.Type == LogType.Error && e.Message.StartsWith("包内package_info.txt无法读取, 不更新！", StringComparison.Ordinal));
+        Assert.Equal(-1, run.IndexOf("向php请求最新版本"));
     }
 
     [Fact]
