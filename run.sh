@@ -4,7 +4,7 @@
 # client against it; the service stops when the client exits.
 # --content DIR builds the package from another content folder (default: content/).
 # Other options go to the client: --headless --frames N --screenshot FILE --package DIR --persistent DIR --size WxH
-# (with --package, that package is used as it is and nothing is built into it or for the service).
+# (with --package, that package is used as it is and the service serves the server versions published so far).
 set -euo pipefail
 # Relative paths in the options are the caller's: the client resolves them against this folder.
 export QV_CALLER_DIR="$PWD"
@@ -41,6 +41,8 @@ service_dir="$PWD/out/devservice"
 if [ $package_given -eq 0 ]; then
   # The client's default install root is out/client: the package goes there, its server version to the service.
   dotnet build tools/Quorvane.PackageTool/Quorvane.PackageTool.csproj -c Release -nologo -v q -clp:ErrorsOnly
+  # The service starts from this build's server version alone, so an older published version cannot win.
+  rm -rf "$service_dir/content/android"
   dotnet tools/Quorvane.PackageTool/bin/Release/net10.0/qvpackage.dll "$content" -o out/client --hot-update --server "$service_dir/content"
 fi
 mkdir -p "$service_dir/content"
