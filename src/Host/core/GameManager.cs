@@ -37,6 +37,7 @@ public class GameManager : Manager
         _instance = null;
         initialize = false;
         ScriptsStarted = false;
+        UIAnimeManager.ResetForNewRun();
     }
 
     protected override void Awake()
@@ -44,6 +45,9 @@ public class GameManager : Manager
         _instance = this;
         Init();
     }
+
+    /// <summary>Advances the UI tween animator once a frame.</summary>
+    protected override void Update() => UIAnimeManager.Update();
 
     public void Init()
     {
