@@ -67,6 +67,9 @@ public class ByteBuffer
         Writer.Write(v);
     }
 
+    /// <summary>A script byte string's bytes as they are, without length prefix.</summary>
+    public void WriteBuffer(byte[] strBuffer) => WriteBytes(strBuffer);
+
     public byte ReadByte() => Reader.ReadByte();
 
     public ushort ReadShort() => Reader.ReadUInt16();
@@ -89,6 +92,9 @@ public class ByteBuffer
         return r.ReadBytes((int)(stream.Length - stream.Position));
     }
 
+    /// <summary>Every byte from the position to the end, as a script byte string.</summary>
+    public byte[] ReadBuffer() => ReadBytes();
+
     /// <summary>A new array of the whole content from the first byte, whatever the position.</summary>
     public byte[] ToBytes()
     {
@@ -97,6 +103,9 @@ public class ByteBuffer
     }
 
     public void Flush() => writer?.Flush();
+
+    /// <summary>Bytes in the buffer; 0 once closed.</summary>
+    internal long Length => stream?.Length ?? 0;
 
     private MemoryStream Stream => stream ?? throw new ObjectDisposedException(nameof(ByteBuffer));
 

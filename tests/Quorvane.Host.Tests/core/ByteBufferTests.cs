@@ -1,4 +1,6 @@
 using QV.Host;
+using Quorvane.Lua;
+using Quorvane.Lua.Generated;
 
 namespace Quorvane.Host.Tests.Core;
 
@@ -14,6 +16,7 @@ public class ByteBufferTests
         { b => b.WriteDouble(1.0), "3FF0000000000000" },
         { b => b.WriteByte(0xAB), "AB" },
         { b => b.WriteBytes(new byte[] { 1, 0, 2 }), "010002" },
+        { b => b.WriteBuffer(new byte[] { 0xFF, 0x00 }), "FF00" },
     };
 
     [Theory]
@@ -68,5 +71,53 @@ public class ByteBufferTests
         var nullData = new ByteBuffer(null);
         nullData.WriteByte(1);
         Assert.Equal(new byte[] { 1 }, nullData.ToBytes());
+    }
+
+    [Fact]
+    public void ReadBufferTakesTheRestAsBytes()
+    {
+        var r = new ByteBuffer(new byte[] { 9, 0xC3, 0x00, 0xFF });
+        r.ReadByte();
+        Assert.Equal(new byte[] { 0xC3, 0x00, 0xFF }, r.ReadBuffer());
+        Assert.Empty(r.ReadBuffer());
+    }
+
+    [Fact]
+    public void ScriptsComposeAndReadBuffersByteExactly()
+    {
+        using var lua = new LuaState();
+        LuaBinder.Bind(lua);
+        lua.Start();
+        object[] r = lua.DoString(@"
+            local function hex(s) return (s:gsub('.', function(c) return string.format('%02X', c:byte()) end)) end
+            local w = ByteBuffer.New()
+            w:WriteByte(0xAB)
+            w:WriteShort(0x1234)
+            w:WriteInt(-2)
+            w:WriteLong(258)
+            w:WriteFloat(1.0)
+            w:WriteDouble(-2.5)
+            w:WriteString('\229\176\190')
+            w:WriteBytes('\0\1')
+            w:WriteBuffer('\255\0')
+            w:Flush()
+            local bytes = w:ToBytes()
+            w:Close()
+            local rd = ByteBuffer.New(bytes)
+            local values = { rd:ReadByte(), rd:ReadShort(), rd:ReadInt(), rd:ReadLong(), rd:ReadFloat(), rd:ReadDouble() }
+            local rest = rd:ReadBuffer()
+            return hex(bytes),
+                table.concat(values, ' '),
+                hex(rest),
+                ByteBuffer.New('\229\176\190\0\1'):ReadString() == '\229\176\190\0\1',
+                rd:ToBytes() == bytes,
+                pcall(function() w:WriteByte(1) end),
+                pcall(function() rd:WriteByte(1) end),
+                pcall(function() ByteBuffer.New():ReadByte() end),
+                pcall(function() ByteBuffer.New('\1'):ReadShort() end)");
+        Assert.Equal("AB3412FEFFFFFF02010000000000003F800000C004000000000000E5B0BE0001FF00", r[0]);
+        Assert.Equal("171 4660 -2 258 1 -2.5", r[1]);
+        Assert.Equal("E5B0BE0001FF00", r[2]);
+        Assert.Equal(new object[] { true, true, false, false, false, false }, r.Skip(3).Take(6).ToArray());
     }
 }
