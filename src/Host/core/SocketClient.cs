@@ -175,6 +175,7 @@ public class SocketClient
                 + " one frame can carry; not sent");
             return;
         }
+        bool sent;
         lock (sync)
         {
             byte[] key = secretKey;
@@ -197,19 +198,22 @@ public class SocketClient
             payload.CopyTo(frame, 6);
             msgIndex++;
 
-            if (!IsOpen)
+            sent = IsOpen;
+            if (sent)
             {
-                Debug.LogError("client.connected----->>false");
-                return;
+                pendingFrames.Enqueue(frame);
+                if (!writing)
+                {
+                    writing = true;
+                    NetworkStream stream = outStream;
+                    int id = connection;
+                    _ = Task.Run(() => OnWrite(stream, id));
+                }
             }
-            pendingFrames.Enqueue(frame);
-            if (!writing)
-            {
-                writing = true;
-                NetworkStream stream = outStream;
-                int id = connection;
-                _ = Task.Run(() => OnWrite(stream, id));
-            }
+        }
+        if (!sent)
+        {
+            Debug.LogError("client.connected----->>false");
         }
     }
 
@@ -334,6 +338,7 @@ public class SocketClient
 
     private void OnConnect(TcpClient tcp, int id)
     {
+        string closeMessage = null;
         lock (sync)
         {
             if (id != connection || client != tcp)
@@ -343,24 +348,33 @@ public class SocketClient
             }
             if (!tcp.Connected)
             {
-                OnDisconnected(DisType.ConnectFail, "");
-                return;
+                closeMessage = OnDisconnected(DisType.ConnectFail, "");
             }
-            msgIndex = 0;
-            outStream = tcp.GetStream();
-            // A fresh connection starts with an empty accumulator and its own read buffer: nothing of an earlier
-            // connection (an unfinished frame, a late read into the old buffer) can reach its messages.
-            if (memStream == null)
+            else
             {
-                memStream = new MemoryStream();
-                reader = new BinaryReader(memStream);
+                Opened(tcp);
             }
-            memStream.SetLength(0);
-            byteBuffer = new byte[MAX_READ];
-            Interlocked.Exchange(ref bytesRead, 0);
-            NetworkManager.AddEvent(Protocal.Connect, new ByteBuffer());
-            StartReading();
         }
+        LogClose(closeMessage);
+    }
+
+    // The connect succeeded. Holds sync.
+    private void Opened(TcpClient tcp)
+    {
+        msgIndex = 0;
+        outStream = tcp.GetStream();
+        // A fresh connection starts with an empty accumulator and its own read buffer: nothing of an earlier
+        // connection (an unfinished frame, a late read into the old buffer) can reach its messages.
+        if (memStream == null)
+        {
+            memStream = new MemoryStream();
+            reader = new BinaryReader(memStream);
+        }
+        memStream.SetLength(0);
+        byteBuffer = new byte[MAX_READ];
+        Interlocked.Exchange(ref bytesRead, 0);
+        NetworkManager.AddEvent(Protocal.Connect, new ByteBuffer());
+        StartReading();
     }
 
     // Holds sync.
@@ -384,52 +398,61 @@ public class SocketClient
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
+                string closeMessage = null;
                 lock (sync)
                 {
                     if (id == connection)
                     {
-                        OnDisconnected(DisType.Exception, e.Message);
+                        closeMessage = OnDisconnected(DisType.Exception, e.Message);
                     }
                 }
+                LogClose(closeMessage);
                 return;
             }
-            lock (sync)
+            if (!Received(target, n, id, out string message))
             {
-                if (id != connection)
-                {
-                    return;
-                }
-                if (n < 1)
-                {
-                    long unfinished = memStream == null ? 0 : memStream.Length;
-                    if (unfinished > 0)
-                    {
-                        OnDisconnected(DisType.Exception,
-                            "the server closed the connection inside a frame; " + unfinished + " bytes of it were dropped");
-                    }
-                    else
-                    {
-                        OnDisconnected(DisType.Disconnect, "bytesRead < 1");
-                    }
-                    return;
-                }
-                Interlocked.Add(ref bytesRead, n);
-                try
-                {
-                    OnReceive(target, n);
-                }
-                catch (Exception e) when (e is InvalidDataException or IOException or ObjectDisposedException)
-                {
-                    OnDisconnected(DisType.Exception, e.Message);
-                    return;
-                }
-                Array.Clear(target);
-                if (NetworkManager.IsBacklogged(MAX_WAITING_EVENTS, MAX_WAITING_BYTES))
-                {
-                    readPaused = true;
-                    return;
-                }
+                LogClose(message);
+                return;
             }
+        }
+    }
+
+    // Handles one completed read; false when the read chain ends, with the close message to log, if any.
+    private bool Received(byte[] target, int n, int id, out string closeMessage)
+    {
+        closeMessage = null;
+        lock (sync)
+        {
+            if (id != connection)
+            {
+                return false;
+            }
+            if (n < 1)
+            {
+                long unfinished = memStream == null ? 0 : memStream.Length;
+                closeMessage = unfinished > 0
+                    ? OnDisconnected(DisType.Exception,
+                        "the server closed the connection inside a frame; " + unfinished + " bytes of it were dropped")
+                    : OnDisconnected(DisType.Disconnect, "bytesRead < 1");
+                return false;
+            }
+            Interlocked.Add(ref bytesRead, n);
+            try
+            {
+                OnReceive(target, n);
+            }
+            catch (Exception e) when (e is InvalidDataException or IOException or ObjectDisposedException)
+            {
+                closeMessage = OnDisconnected(DisType.Exception, e.Message);
+                return false;
+            }
+            Array.Clear(target);
+            if (NetworkManager.IsBacklogged(MAX_WAITING_EVENTS, MAX_WAITING_BYTES))
+            {
+                readPaused = true;
+                return false;
+            }
+            return true;
         }
     }
 
@@ -514,8 +537,9 @@ public class SocketClient
         }
     }
 
-    // Ends the connection and queues its event with the code as two little-endian bytes. Holds sync.
-    private void OnDisconnected(DisType dis, string msg)
+    // Ends the connection and queues its event with the code as two little-endian bytes; gives the close message
+    // for the caller to log once it has let go of sync (null once the client was removed). Holds sync.
+    private string OnDisconnected(DisType dis, string msg)
     {
         Close();
         memStream?.SetLength(0);
@@ -528,9 +552,14 @@ public class SocketClient
         var buffer = new ByteBuffer();
         buffer.WriteShort((ushort)code);
         NetworkManager.AddEvent(code, buffer);
-        if (!isClientRemoved)
+        return isClientRemoved ? null : "Connection was closed by the server:>" + msg + " Distype:>" + dis;
+    }
+
+    private static void LogClose(string message)
+    {
+        if (message != null)
         {
-            Debug.LogError("Connection was closed by the server:>" + msg + " Distype:>" + dis);
+            Debug.LogError(message);
         }
     }
 }
