@@ -127,6 +127,25 @@ public class LuaStateTests
     }
 
     [Fact]
+    public void HotLoopsCompileToMachineCodeWithoutFlushing()
+    {
+        // Needs room for machine code within 2 GB of LuaJIT; without it every trace fails and the
+        // compiler flushes all of them again and again.
+        using var lua = new LuaState();
+        object[] r = lua.DoString(@"
+            keep = {}
+            for k = 1, 300 do
+              keep[k] = loadstring('local s = 0 for i = 1, 200 do s = s + i * ' .. k .. ' + i % 7 end return s')
+              keep[k]()
+            end
+            local util = require('jit.util')
+            local n = 0
+            while util.traceinfo(n + 1) do n = n + 1 end
+            return n");
+        Assert.True((double)r[0] >= 300, $"{r[0]} traces kept");
+    }
+
+    [Fact]
     public void ProfilerModuleCountsCallsWhileStarted()
     {
         using var lua = new LuaState();

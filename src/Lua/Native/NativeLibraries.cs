@@ -8,7 +8,8 @@ namespace Quorvane.Lua.Native;
 /// <summary>
 /// Loads LuaJIT with global symbols before anything else touches it, so that the Lua C modules
 /// (LPeg, LuaSocket, lua-cjson), which do not link against it, resolve its symbols; then maps the
-/// runtime's P/Invoke library names onto the loaded handles.
+/// runtime's P/Invoke library names onto the loaded handles. LuaJIT is loaded where its compiler
+/// has room for machine code (<see cref="MachineCodeRoom"/>).
 /// </summary>
 internal static unsafe class NativeLibraries
 {
@@ -53,7 +54,7 @@ internal static unsafe class NativeLibraries
         {
             if (shim != IntPtr.Zero)
                 return;
-            IntPtr jit = Open(LuaJitSoname, RTLD_NOW | RTLD_GLOBAL);
+            IntPtr jit = MachineCodeRoom.Load(() => Open(LuaJitSoname, RTLD_NOW | RTLD_GLOBAL));
             if (jit == IntPtr.Zero)
                 throw new DllNotFoundException($"cannot load {LuaJitSoname}: {LastError()}");
             string shimPath = Path.Combine(AppContext.BaseDirectory, ShimFile);
