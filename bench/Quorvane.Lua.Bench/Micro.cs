@@ -15,7 +15,7 @@ internal static class Micro
         Time("lua_type", () => { for (int i = 0; i < n; i++) LuaNative.lua_type(L, 1); }, n);
         Time("lua_tonumber", () => { for (int i = 0; i < n; i++) LuaNative.lua_tonumber(L, 2); }, n);
         Time("lua_gettop", () => { for (int i = 0; i < n; i++) LuaNative.lua_gettop(L); }, n);
-        Time("qv_toobject", () => { for (int i = 0; i < n; i++) LuaNative.qv_toobject(L, 1); }, n);
+        Time("qv_toobject", () => { for (int i = 0; i < n; i++) LuaNative.qv_toobject(L, lua.NativeContext, 1); }, n);
         Time("Objects.ToObject", () => { for (int i = 0; i < n; i++) lua.Objects.ToObject(L, 1); }, n);
         LuaNative.lua_settop(L, 0);
         lua.DoString("function hf(a, b, c) end");

@@ -4,9 +4,10 @@
  * Managed entry points never raise Lua errors themselves: a raise is a longjmp (an unwind on x64)
  * and must not cross managed frames. Every managed function is therefore reached through
  * qv_trampoline, which calls it, and only after it has returned raises the error it reported.
- * Metamethods that run on every member access (__index, __newindex) and the userdata finaliser
- * live here too, so that lookups cost no managed transition and the garbage collector never
- * calls managed code.
+ * The class tables' metamethods, the failure of a host object's member access and the userdata
+ * finaliser live here too, so that lookups cost no managed transition and the garbage collector
+ * never calls managed code. (Host objects' own __index/__newindex are small Lua functions, which
+ * the JIT compiles into the script's traces.)
  */
 #include <stdio.h>
 #include <stdlib.h>
@@ -49,13 +50,13 @@ __attribute__((constructor)) static void qv_choose_magic(void)
 static int qv_raise(lua_State *L, int n)
 {
     if (n == QV_RAISE_WHERE && lua_type(L, -1) == LUA_TSTRING) {
-        /* The script's position: the caller, or for getters and setters reached through the
-         * native __index/__newindex, the caller's caller. */
-        luaL_where(L, 1);
-        if (lua_objlen(L, -1) == 0) {
-            lua_pop(L, 1);
-            luaL_where(L, 2);
-        }
+        /* The script's position: the caller, or when the caller has no line (a metamethod in C,
+         * or the runtime's line-less member access functions), the caller's caller. */
+        lua_Debug ar;
+        int level = 1;
+        if (!lua_getstack(L, 1, &ar) || !lua_getinfo(L, "l", &ar) || ar.currentline <= 0)
+            level = 2;
+        luaL_where(L, level);
         lua_insert(L, -2);
         lua_concat(L, 2);
     }
@@ -65,19 +66,26 @@ static int qv_raise(lua_State *L, int n)
 /* --------------------------------------------------------------------------------------------- */
 /* Trampoline                                                                                    */
 
+/* A managed entry point and the state context it is called with; the one upvalue of a trampoline
+ * closure, so a call reads both with one lookup. */
+struct qv_entry {
+    qv_managed_fn fn;
+    void *ctx;
+};
+
 static int qv_trampoline(lua_State *L)
 {
-    qv_managed_fn fn = (qv_managed_fn)lua_touserdata(L, lua_upvalueindex(1));
-    void *ctx = lua_touserdata(L, lua_upvalueindex(2));
-    int n = fn(L, ctx);
+    const struct qv_entry *e = (const struct qv_entry *)lua_touserdata(L, lua_upvalueindex(1));
+    int n = e->fn(L, e->ctx);
     return n >= 0 ? n : qv_raise(L, n);
 }
 
 QV_API void qv_pushfunction(lua_State *L, void *fn, void *ctx)
 {
-    lua_pushlightuserdata(L, fn);
-    lua_pushlightuserdata(L, ctx);
-    lua_pushcclosure(L, qv_trampoline, 2);
+    struct qv_entry *e = (struct qv_entry *)lua_newuserdata(L, sizeof(struct qv_entry));
+    e->fn = (qv_managed_fn)fn;
+    e->ctx = ctx;
+    lua_pushcclosure(L, qv_trampoline, 1);
 }
 
 /* --------------------------------------------------------------------------------------------- */
@@ -135,24 +143,25 @@ QV_API int qv_getpath(lua_State *L, const char *path, size_t len)
     return lua_pcall(L, 1, 1, 0);
 }
 
-/* 1 when the raw path of the n key strings at registry ref keysRef (globals.k1.k2...) still leads
- * to the value at registry ref valueRef, else 0. Raw reads only: does not allocate or run scripts. */
-QV_API int qv_checkpath(lua_State *L, int keysRef, int n, int valueRef)
+/* 1 when the raw path globals[k1][k2]... (n >= 1 key strings at the registry refs keyRefs) still
+ * leads to the object at address `value` (the cached function, kept alive by the cache, so no
+ * other object can have its address), else 0. Raw reads only: does not allocate or run scripts.
+ * Leaves the stack as it was. */
+QV_API int qv_checkpath(lua_State *L, const int *keyRefs, int n, const void *value)
 {
-    int top = lua_gettop(L), i, same;
-    lua_rawgeti(L, LUA_REGISTRYINDEX, keysRef);
-    lua_pushvalue(L, LUA_GLOBALSINDEX);
-    for (i = 1; i <= n; i++) {
+    int i, same;
+    lua_rawgeti(L, LUA_REGISTRYINDEX, keyRefs[0]);
+    lua_rawget(L, LUA_GLOBALSINDEX);
+    for (i = 1; i < n; i++) {
         if (lua_type(L, -1) != LUA_TTABLE) {
-            lua_settop(L, top);
+            lua_settop(L, -i - 1);
             return 0;
         }
-        lua_rawgeti(L, top + 1, i);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, keyRefs[i]);
         lua_rawget(L, -2);
     }
-    lua_rawgeti(L, LUA_REGISTRYINDEX, valueRef);
-    same = lua_rawequal(L, -1, -2);
-    lua_settop(L, top);
+    same = lua_topointer(L, -1) == value;
+    lua_settop(L, -n - 1);
     return same;
 }
 
@@ -225,13 +234,102 @@ QV_API int qv_openmodule(lua_State *L, void *open, const char *name)
 /* --------------------------------------------------------------------------------------------- */
 /* Host objects as userdata                                                                      */
 
-/* Per-state bookkeeping: the object slots whose userdata the collector has finalised. Managed
- * code drains it; the finaliser itself never calls managed code. */
+/* Per-state bookkeeping: the object slots whose userdata the collector has finalised (managed
+ * code drains them; the finaliser itself never calls managed code), and the set of the blocks of
+ * the live host-object userdata, so that telling one of ours from any other value costs one API
+ * call and a probe instead of three API calls. */
 struct qv_ctx {
     int *pending;
     int count;
     int capacity;
+    const void **blocks; /* open addressing; NULL free, QV_GONE a removed entry */
+    size_t mask;         /* capacity - 1, capacity a power of two; 0 before the first insert */
+    size_t used;         /* live entries and removed ones */
+    size_t live;
+    int degraded;        /* the set could not grow: recognise blocks by their mark instead */
 };
+
+static const char qv_gone_mark;
+#define QV_GONE ((const void *)&qv_gone_mark)
+
+static size_t qv_slot(const void *p, size_t mask)
+{
+    uint64_t x = (uint64_t)(uintptr_t)p;
+    x ^= x >> 29;
+    x *= 0x9e3779b97f4a7c15ull;
+    return (size_t)(x >> 32) & mask;
+}
+
+static int qv_blocks_resize(struct qv_ctx *ctx, size_t capacity)
+{
+    const void **old = ctx->blocks;
+    size_t oldCapacity = old ? ctx->mask + 1 : 0, i;
+    const void **grown = (const void **)calloc(capacity, sizeof(const void *));
+    if (grown == NULL)
+        return 0;
+    ctx->blocks = grown;
+    ctx->mask = capacity - 1;
+    ctx->used = ctx->live;
+    for (i = 0; i < oldCapacity; i++) {
+        if (old[i] != NULL && old[i] != QV_GONE) {
+            size_t j = qv_slot(old[i], ctx->mask);
+            while (grown[j] != NULL)
+                j = (j + 1) & ctx->mask;
+            grown[j] = old[i];
+        }
+    }
+    free(old);
+    return 1;
+}
+
+static void qv_blocks_add(struct qv_ctx *ctx, const void *p)
+{
+    size_t i;
+    if (ctx->degraded)
+        return;
+    if (ctx->blocks == NULL || (ctx->used + 1) * 2 > ctx->mask + 1) {
+        size_t capacity = 256;
+        while (capacity < (ctx->live + 1) * 4)
+            capacity *= 2;
+        if (!qv_blocks_resize(ctx, capacity)) {
+            ctx->degraded = 1;
+            return;
+        }
+    }
+    i = qv_slot(p, ctx->mask);
+    while (ctx->blocks[i] != NULL && ctx->blocks[i] != QV_GONE)
+        i = (i + 1) & ctx->mask;
+    if (ctx->blocks[i] == NULL)
+        ctx->used++;
+    ctx->blocks[i] = p;
+    ctx->live++;
+}
+
+static int qv_blocks_has(const struct qv_ctx *ctx, const void *p)
+{
+    size_t i;
+    if (ctx->blocks == NULL)
+        return 0;
+    for (i = qv_slot(p, ctx->mask); ctx->blocks[i] != NULL; i = (i + 1) & ctx->mask) {
+        if (ctx->blocks[i] == p)
+            return 1;
+    }
+    return 0;
+}
+
+static void qv_blocks_remove(struct qv_ctx *ctx, const void *p)
+{
+    size_t i;
+    if (ctx->blocks == NULL)
+        return;
+    for (i = qv_slot(p, ctx->mask); ctx->blocks[i] != NULL; i = (i + 1) & ctx->mask) {
+        if (ctx->blocks[i] == p) {
+            ctx->blocks[i] = QV_GONE;
+            ctx->live--;
+            return;
+        }
+    }
+}
 
 QV_API struct qv_ctx *qv_newctx(void)
 {
@@ -243,6 +341,7 @@ QV_API void qv_freectx(struct qv_ctx *ctx)
     if (ctx == NULL)
         return;
     free(ctx->pending);
+    free(ctx->blocks);
     free(ctx);
 }
 
@@ -257,9 +356,10 @@ QV_API int qv_drain(struct qv_ctx *ctx, int *out, int max)
     return n;
 }
 
-QV_API int qv_pendingcount(struct qv_ctx *ctx)
+/* The address of the count, which the host reads before every drain instead of calling in. */
+QV_API int *qv_pendingcounter(struct qv_ctx *ctx)
 {
-    return ctx->count;
+    return &ctx->count;
 }
 
 static int qv_udata_gc(lua_State *L)
@@ -268,6 +368,7 @@ static int qv_udata_gc(lua_State *L)
     qv_object *o = (qv_object *)lua_touserdata(L, 1);
     if (ctx == NULL || o == NULL || o->magic != qv_magic)
         return 0;
+    qv_blocks_remove(ctx, o);
     if (ctx->count == ctx->capacity) {
         int cap = ctx->capacity ? ctx->capacity * 2 : 256;
         int *grown = (int *)realloc(ctx->pending, (size_t)cap * sizeof(int));
@@ -304,14 +405,15 @@ QV_API int qv_findobject(lua_State *L, int cacheRef, int index)
 }
 
 /* Pushes a new userdata for object slot `index` with the metatable at registry ref mtRef and
- * records it in the weak cache. */
-QV_API void qv_newobject(lua_State *L, int cacheRef, int index, int mtRef)
+ * records it in the weak cache and in the state's set of live blocks. */
+QV_API void qv_newobject(lua_State *L, struct qv_ctx *ctx, int cacheRef, int index, int mtRef)
 {
     qv_object *o;
     lua_rawgeti(L, LUA_REGISTRYINDEX, cacheRef);
     o = (qv_object *)lua_newuserdata(L, sizeof(qv_object));
     o->magic = qv_magic;
     o->index = index;
+    qv_blocks_add(ctx, o);
     lua_rawgeti(L, LUA_REGISTRYINDEX, mtRef);
     lua_setmetatable(L, -2);
     lua_pushvalue(L, -1);
@@ -319,21 +421,27 @@ QV_API void qv_newobject(lua_State *L, int cacheRef, int index, int mtRef)
     lua_remove(L, -2);
 }
 
-/* The object slot of the host userdata at idx, or -1 when the value is not one of ours: a block of
- * our size carrying this process's mark. Does not allocate. */
-QV_API int qv_toobject(lua_State *L, int idx)
+/* The object slot of the host userdata at idx, or -1 when the value is not one of ours: one of the
+ * state's live blocks (a light userdata holding such an address reads as the same object), or
+ * when the set could not grow, a block of our size carrying this process's mark. Does not
+ * allocate. */
+QV_API int qv_toobject(lua_State *L, const struct qv_ctx *ctx, int idx)
 {
-    qv_object *o;
-    if (lua_type(L, idx) != LUA_TUSERDATA || lua_objlen(L, idx) != sizeof(qv_object))
-        return -1;
-    o = (qv_object *)lua_touserdata(L, idx);
-    return o->magic == qv_magic ? o->index : -1;
+    const qv_object *o;
+    if (ctx->degraded) {
+        if (lua_type(L, idx) != LUA_TUSERDATA || lua_objlen(L, idx) != sizeof(qv_object))
+            return -1;
+        o = (const qv_object *)lua_touserdata(L, idx);
+        return o->magic == qv_magic ? o->index : -1;
+    }
+    o = (const qv_object *)lua_touserdata(L, idx);
+    return o != NULL && qv_blocks_has(ctx, o) ? o->index : -1;
 }
 
-/* __index for host objects and class tables. Upvalue 1 is the member table: functions and
+/* __index for class tables (static members). Upvalue 1 is the member table: functions and
  * constants are returned as they are, managed getters (light userdata) are called here directly
- * with the object as argument 1. Upvalues 2 type name, 3 strict flag (an unknown key raises; class
- * tables answer nil instead), 4 the state's context for the getters. */
+ * with the table as argument 1. Upvalues 2 type name, 3 strict flag (an unknown key raises rather
+ * than answering nil), 4 the state's context for the getters. */
 static int qv_index(lua_State *L)
 {
     int t;
@@ -354,10 +462,10 @@ static int qv_index(lua_State *L)
                       lua_tostring(L, lua_upvalueindex(2)));
 }
 
-/* __newindex. Upvalues: 1 setter table (managed setters as light userdata, called here directly
- * with the object and the value as arguments 1 and 2), 2 type name, 3 raw flag (class tables
- * accept new fields so scripts can extend them), 4 the state's context, 5 the getter table of a
- * class table or nil: a bound read-only member must not be shadowed by a raw field. */
+/* __newindex for class tables. Upvalues: 1 setter table (managed setters as light userdata, called
+ * here directly with the table and the value as arguments 1 and 2), 2 type name, 3 raw flag (class
+ * tables accept new fields so scripts can extend them), 4 the state's context, 5 the getter table
+ * or nil: a bound read-only member must not be shadowed by a raw field. */
 static int qv_newindex(lua_State *L)
 {
     lua_pushvalue(L, 2);
@@ -388,6 +496,29 @@ static int qv_newindex(lua_State *L)
                           lua_tostring(L, 2), lua_tostring(L, lua_upvalueindex(2)));
     return luaL_error(L, "invalid member key of type %s for %s", luaL_typename(L, 2),
                       lua_tostring(L, lua_upvalueindex(2)));
+}
+
+/* The failure of a host object's __index/__newindex for a key it has no member for (arguments:
+ * object, key). Upvalues: 1 type name, 2 true for an assignment. Reached from the runtime's own
+ * access functions, which carry no line information, so the position is their caller's. */
+static int qv_nomember(lua_State *L)
+{
+    const char *type = lua_tostring(L, lua_upvalueindex(1));
+    if (lua_type(L, 2) == LUA_TSTRING)
+        lua_pushfstring(L, lua_toboolean(L, lua_upvalueindex(2))
+                               ? "field or property %s does not exist or is read-only in %s"
+                               : "field or property %s does not exist in %s",
+                        lua_tostring(L, 2), type);
+    else
+        lua_pushfstring(L, "invalid member key of type %s for %s", luaL_typename(L, 2), type);
+    return qv_raise(L, QV_RAISE_WHERE);
+}
+
+QV_API void qv_pushnomember(lua_State *L, const char *typeName, int assignment)
+{
+    lua_pushstring(L, typeName);
+    lua_pushboolean(L, assignment);
+    lua_pushcclosure(L, qv_nomember, 2);
 }
 
 /* Pushes an __index closure over the member table at membersIdx. */
@@ -424,18 +555,17 @@ QV_API void qv_pushnewindex(lua_State *L, int settersIdx, int gettersIdx, const 
  * table. Does not allocate. */
 QV_API int qv_tofloats(lua_State *L, int idx, int keysRef, int n, float *out)
 {
-    int i, top;
-    idx = qv_absindex(L, idx);
+    int i, relative = idx < 0 && idx > LUA_REGISTRYINDEX;
     if (lua_type(L, idx) != LUA_TTABLE)
         return 0;
-    top = lua_gettop(L);
     lua_rawgeti(L, LUA_REGISTRYINDEX, keysRef);
     for (i = 0; i < n; i++) {
-        lua_rawgeti(L, top + 1, i + 1);
-        lua_rawget(L, idx);
+        /* Above the table now: the key list, the i values read so far, then the key. */
+        lua_rawgeti(L, -1 - i, i + 1);
+        lua_rawget(L, relative ? idx - 2 - i : idx);
         out[i] = (float)lua_tonumber(L, -1);
     }
-    lua_settop(L, top);
+    lua_settop(L, -n - 2);
     return 1;
 }
 

@@ -372,20 +372,30 @@ namespace Quorvane.Lua.Generator
             body.Line($"return {results};");
         }
 
+        // The entry point only catches; the work is in a separate method that is never inlined into
+        // it, because the JIT does not inline P/Invoke calls inside a try region and every native
+        // call of the body would otherwise go through a stub.
         private void Entry(string entryName, System.Action emit)
         {
+            string bodyName = "B" + entryName;
             body.Line(Attr);
             body.Line($"private static int {entryName}(global::System.IntPtr L, global::System.IntPtr context)");
             body.Line("{");
-            body.Line("var c = new global::Quorvane.Lua.LuaCall(L, context);");
             body.Line("try");
             body.Line("{");
-            emit();
+            body.Line($"return {bodyName}(L, context);");
             body.Line("}");
             body.Line("catch (global::System.Exception e)");
             body.Line("{");
-            body.Line("return c.Raise(e);");
+            body.Line("return new global::Quorvane.Lua.LuaCall(L, context).Raise(e);");
             body.Line("}");
+            body.Line("}");
+            body.Line();
+            body.Line("[global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]");
+            body.Line($"private static int {bodyName}(global::System.IntPtr L, global::System.IntPtr context)");
+            body.Line("{");
+            body.Line("var c = new global::Quorvane.Lua.LuaCall(L, context);");
+            emit();
             body.Line("}");
             body.Line();
         }

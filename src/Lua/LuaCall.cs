@@ -118,7 +118,7 @@ public readonly unsafe ref struct LuaCall
         object o = State.Objects.ToObject(L, i);
         if (o is T t)
         {
-            if (LuaObjects.IsDestroyed(o))
+            if (LuaObjects.IsDestroyed(t))
                 throw new LuaBindingException($"the object of type {TypeNames.Of(o.GetType())} has been destroyed");
             self = t;
             return true;
@@ -199,7 +199,7 @@ public readonly unsafe ref struct LuaCall
         where T : class
     {
         object o = State.Objects.ToObject(L, i);
-        if (o is T self && !LuaObjects.IsDestroyed(o))
+        if (o is T self && !LuaObjects.IsDestroyed(self))
             return self;
         throw new LuaBindingException(o == null
             ? $"invalid object of type {TypeNames.Of(typeof(T))}: call the method with ':'"

@@ -14,4 +14,17 @@ public static class LuaObjects
     /// <summary>True when <paramref name="o"/> is a destroyed engine object (false for null and other objects).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool IsDestroyed(object o) => o is EngineObject e && !e.IsAlive;
+
+    /// <summary>As <see cref="IsDestroyed(object)"/> for a value known to be a T; no type test when no T can be an engine object.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static bool IsDestroyed<T>(T o)
+        where T : class => Kind<T>.MayBeEngineObject && o is EngineObject e && !e.IsAlive;
+
+    private static class Kind<T>
+    {
+        // A class can be an engine object only along the engine object's own line of classes; any
+        // interface may be implemented by one.
+        internal static readonly bool MayBeEngineObject = typeof(T).IsInterface
+            || typeof(EngineObject).IsAssignableFrom(typeof(T)) || typeof(T).IsAssignableFrom(typeof(EngineObject));
+    }
 }

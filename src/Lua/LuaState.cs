@@ -21,17 +21,25 @@ public sealed unsafe class LuaState : IDisposable
     private static readonly object StatesGate = new();
     private static LuaState[] states = new LuaState[8];
 
-    private readonly Dictionary<string, (LuaFunction Function, int KeysRef, int Depth)> functionCache = new(StringComparer.Ordinal);
+    // Per name: the function, the registry refs of the path's key strings, and the function's
+    // address (stable: the collector does not move objects, and the cache keeps it alive).
+    private readonly Dictionary<string, (LuaFunction Function, int[] KeyRefs, IntPtr Pointer)> functionCache = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<int> abandonedRefs = new();
     private readonly List<Action<LuaState>> afterStart = new();
     private readonly int id;
     private IntPtr L;
     private IntPtr nativeContext;
+    private int* pendingObjects;
+    private int abandonedCount;
     private int tracebackRef;
     private int liveRefs;
     private bool started;
     private int hostCalls;
     private bool closeRequested;
+
+    // The last name looked up: hosts mostly pass the same literal again, which skips the hashing.
+    private string lastName;
+    private (LuaFunction Function, int[] KeyRefs, IntPtr Pointer) lastEntry;
 
     /// <summary>Creates a state with the standard libraries and the given chunk loader (a default one when null).</summary>
     public LuaState(LuaFileLoader loader = null)
@@ -43,6 +51,7 @@ public sealed unsafe class LuaState : IDisposable
         if (L == IntPtr.Zero)
             throw new OutOfMemoryException("LuaJIT could not create a state");
         nativeContext = LuaNative.qv_newctx();
+        pendingObjects = LuaNative.qv_pendingcounter(nativeContext);
         id = Enlist(this);
         LuaNative.luaL_openlibs(L);
         LuaNative.qv_pushtraceback(L);
@@ -233,11 +242,19 @@ public sealed unsafe class LuaState : IDisposable
         if (IsClosed)
             return null;
         CheckThread();
-        if (functionCache.TryGetValue(name, out (LuaFunction Function, int KeysRef, int Depth) entry))
+        (LuaFunction Function, int[] KeyRefs, IntPtr Pointer) entry;
+        bool found = ReferenceEquals(name, lastName);
+        if (found)
+            entry = lastEntry;
+        else
+            found = functionCache.TryGetValue(name, out entry);
+        if (found)
         {
             LuaFunction held = entry.Function;
-            if (held.IsAlive && LuaNative.qv_checkpath(L, entry.KeysRef, entry.Depth, held.Reference) != 0)
+            if (held.IsAlive && CheckPath(entry.KeyRefs, entry.Pointer))
             {
+                lastName = name;
+                lastEntry = entry;
                 held.AddRef();
                 return held;
             }
@@ -249,13 +266,30 @@ public sealed unsafe class LuaState : IDisposable
                 held.AddRef();
                 return held;
             }
-            functionCache.Remove(name);
-            Unref(entry.KeysRef);
+            Uncache(name, entry);
             held.Dispose();
             return again == null ? Missing(name, logMissing) : Cache(name, again);
         }
         LuaFunction fn = ResolveFunction(name);
         return fn == null ? Missing(name, logMissing) : Cache(name, fn);
+    }
+
+    private bool CheckPath(int[] keyRefs, IntPtr pointer)
+    {
+        fixed (int* k = keyRefs)
+            return LuaNative.qv_checkpath(L, k, keyRefs.Length, pointer) != 0;
+    }
+
+    private void Uncache(string name, (LuaFunction Function, int[] KeyRefs, IntPtr Pointer) entry)
+    {
+        functionCache.Remove(name);
+        if (ReferenceEquals(lastEntry.Function, entry.Function))
+        {
+            lastName = null;
+            lastEntry = default;
+        }
+        foreach (int r in entry.KeyRefs)
+            Unref(r);
     }
 
     private static LuaFunction Missing(string name, bool log)
@@ -268,15 +302,17 @@ public sealed unsafe class LuaState : IDisposable
     private LuaFunction Cache(string name, LuaFunction fn)
     {
         string[] parts = name.Split('.');
-        LuaNative.lua_createtable(L, parts.Length, 0);
+        var keys = new int[parts.Length];
         for (int i = 0; i < parts.Length; i++)
         {
             LuaMarshal.PushString(L, parts[i]);
-            LuaNative.lua_rawseti(L, -2, i + 1);
+            keys[i] = LuaNative.luaL_ref(L, LuaNative.LUA_REGISTRYINDEX);
+            liveRefs++;
         }
-        int keys = LuaNative.luaL_ref(L, LuaNative.LUA_REGISTRYINDEX);
-        liveRefs++;
-        functionCache[name] = (fn, keys, parts.Length);
+        var entry = (fn, keys, PointerOf(fn));
+        functionCache[name] = entry;
+        lastName = name;
+        lastEntry = entry;
         fn.AddRef(); // one hold for the cache, one for the caller
         return fn;
     }
@@ -516,21 +552,29 @@ public sealed unsafe class LuaState : IDisposable
     /// <summary>From a finaliser: the slot is released on the main thread at the next housekeeping.</summary>
     internal void QueueUnref(int reference)
     {
-        if (!IsClosed)
-            abandonedRefs.Enqueue(reference);
+        if (IsClosed)
+            return;
+        abandonedRefs.Enqueue(reference);
+        Interlocked.Increment(ref abandonedCount);
     }
 
-    /// <summary>Releases abandoned references and the slots of finalised userdata. Main thread.</summary>
+    /// <summary>The number of finalised userdata whose slots wait to be released.</summary>
+    internal int PendingObjects => pendingObjects == null ? 0 : *pendingObjects;
+
+    /// <summary>Releases abandoned references and the slots of finalised userdata. Main thread; runs after every protected call, so it stays cheap when there is nothing to do.</summary>
     internal void Housekeep()
     {
         if (IsClosed)
             return;
-        if (!abandonedRefs.IsEmpty && Environment.CurrentManagedThreadId == MainThread)
+        if (Volatile.Read(ref abandonedCount) != 0 && Environment.CurrentManagedThreadId == MainThread)
         {
             while (abandonedRefs.TryDequeue(out int r))
+            {
+                Interlocked.Decrement(ref abandonedCount);
                 Unref(r);
+            }
         }
-        if (LuaNative.qv_pendingcount(nativeContext) > 0)
+        if (*pendingObjects > 0)
             Objects.Drain();
     }
 
@@ -689,19 +733,21 @@ public sealed unsafe class LuaState : IDisposable
     private void CloseNow()
     {
         closeRequested = false;
-        foreach ((LuaFunction fn, int _, int _) in functionCache.Values.ToArray())
+        foreach ((LuaFunction fn, int[] _, IntPtr _) in functionCache.Values.ToArray())
             fn.ReleaseNow();
         functionCache.Clear();
+        lastName = null;
+        lastEntry = default;
         IntPtr l = L;
         LuaNative.lua_close(l);
         L = IntPtr.Zero;
+        pendingObjects = null;
         LuaNative.qv_freectx(nativeContext);
         nativeContext = IntPtr.Zero;
         Objects.Clear();
         liveRefs = 0;
         while (abandonedRefs.TryDequeue(out _))
-        {
-        }
+            Interlocked.Decrement(ref abandonedCount);
         Delist(id);
     }
 

@@ -53,11 +53,11 @@ public sealed unsafe class LuaTypeBuilder
     /// <summary>An instance property or field; getter gets (obj), setter (obj, value); either may be null.</summary>
     public LuaTypeBuilder Property(string name, delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int> getter, delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int> setter)
     {
-        // Getters live with the methods: one lookup finds either.
+        CheckOpen(name);
         if (getter != null)
-            SetAccessor(members, name, getter);
+            Set(getters, name, getter);
         if (setter != null)
-            SetAccessor(setters, name, setter);
+            Set(setters, name, setter);
         return this;
     }
 
@@ -113,15 +113,17 @@ public sealed unsafe class LuaTypeBuilder
         LuaTypeEntry parent = baseType != null ? state.Types.Find(baseType) : state.Types.FindBase(type);
         if (parent != null)
         {
-            Inherit(parent.MembersRef, members);
-            Inherit(parent.GettersRef, getters);
+            // A name the type binds as a method hides the base's property of that name and the
+            // other way round: methods and getters are looked up in one order.
+            Inherit(parent.MembersRef, members, shadowedBy: getters);
+            Inherit(parent.GettersRef, getters, shadowedBy: members);
             Inherit(parent.SettersRef, setters);
             Inherit(parent.ClassRef, classTable, skipConstructor: true);
             Inherit(parent.StaticGettersRef, staticGetters);
             Inherit(parent.StaticSettersRef, staticSetters);
         }
 
-        int mt = state.Types.BuildMetatable(L, members, setters, luaName);
+        int mt = state.Types.BuildMetatable(L, members, getters, setters, luaName);
 
         // The class table: statics through its own metatable; scripts may add fields to it.
         byte[] name = LuaState.Utf8Z(luaName);
@@ -174,8 +176,8 @@ public sealed unsafe class LuaTypeBuilder
         return this;
     }
 
-    // Getters and setters are stored as bare entry points: the native __index/__newindex call them
-    // directly, without a closure call in between.
+    // Static getters and setters are stored as bare entry points: the class table's native
+    // __index/__newindex call them directly, without a closure call in between.
     private void SetAccessor(int table, string name, delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int> entry)
     {
         CheckOpen(name);
@@ -193,8 +195,11 @@ public sealed unsafe class LuaTypeBuilder
             throw new ObjectDisposedException(nameof(LuaState));
     }
 
-    /// <summary>Copies the entries of the registry table <paramref name="fromRef"/> missing in the table at <paramref name="to"/>.</summary>
-    private void Inherit(int fromRef, int to, bool skipConstructor = false)
+    /// <summary>
+    /// Copies the entries of the registry table <paramref name="fromRef"/> missing in the table at
+    /// <paramref name="to"/> (and in the table at <paramref name="shadowedBy"/>, when given).
+    /// </summary>
+    private void Inherit(int fromRef, int to, bool skipConstructor = false, int shadowedBy = 0)
     {
         LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, fromRef);
         int from = LuaNative.lua_gettop(L);
@@ -205,6 +210,13 @@ public sealed unsafe class LuaTypeBuilder
             LuaNative.lua_rawget(L, to);
             bool missing = LuaNative.lua_type(L, -1) == LuaNative.LUA_TNIL;
             LuaNative.lua_pop(L, 1);
+            if (missing && shadowedBy != 0)
+            {
+                LuaNative.lua_pushvalue(L, -2);
+                LuaNative.lua_rawget(L, shadowedBy);
+                missing = LuaNative.lua_type(L, -1) == LuaNative.LUA_TNIL;
+                LuaNative.lua_pop(L, 1);
+            }
             // A base's constructor makes base objects; a derived type without one has none.
             if (missing && skipConstructor && LuaNative.lua_type(L, -2) == LuaNative.LUA_TSTRING && LuaMarshal.ToStringRaw(L, -2) == "New")
                 missing = false;

@@ -1,3 +1,4 @@
+using System.Text;
 using Quorvane.Lua.Native;
 
 namespace Quorvane.Lua;
@@ -13,15 +14,43 @@ internal sealed unsafe class LuaTypeRegistry
     private readonly Dictionary<Type, int> resolved = new();
     private LuaValueTypeSlot[] valueSlots = new LuaValueTypeSlot[16];
 
+    // Member access of host objects. Methods come straight from the member table, so that a call
+    // obj:Method(...) is traced by the JIT up to the call of the method itself; properties call
+    // their entry points (a plain call, which the JIT can stitch around); any other key raises.
+    // Compiled once per state and stripped of line information, so that an error raised below
+    // these functions names the script's line (see qv_raise).
+    private const string AccessSource = @"
+local members, getters, setters, noget, noset = ...
+return function(o, k)
+  local m = members[k]
+  if m ~= nil then return m end
+  local g = getters[k]
+  if g ~= nil then
+    local v = g(o)
+    return v
+  end
+  noget(o, k)
+end, function(o, k, v)
+  local s = setters[k]
+  if s ~= nil then
+    s(o, v)
+    return
+  end
+  noset(o, k)
+end";
+
+    private readonly int accessRef;
+
     internal LuaTypeRegistry(LuaState state)
     {
         this.state = state;
         IntPtr L = state.Handle;
         int top = LuaNative.lua_gettop(L);
+        accessRef = LoadAccessFactory(L);
         LuaNative.lua_createtable(L, 0, 0); // members
         LuaNative.lua_createtable(L, 0, 0); // getters
         LuaNative.lua_createtable(L, 0, 0); // setters
-        DefaultMetatableRef = BuildMetatable(L, top + 1, top + 3, "object");
+        DefaultMetatableRef = BuildMetatable(L, top + 1, top + 2, top + 3, "object");
         LuaNative.lua_settop(L, top);
     }
 
@@ -64,21 +93,35 @@ internal sealed unsafe class LuaTypeRegistry
         resolved.Clear();
     }
 
-    /// <summary>Builds a host-object metatable over the given member and setter tables (absolute indices); returns its registry ref.</summary>
-    internal int BuildMetatable(IntPtr L, int members, int setters, string luaName)
+    /// <summary>
+    /// Builds a host-object metatable over the given method, getter and setter tables (absolute
+    /// indices; getters and setters are entry-point closures called with the object, and the
+    /// object and the value); returns its registry ref.
+    /// </summary>
+    internal int BuildMetatable(IntPtr L, int members, int getters, int setters, string luaName)
     {
         byte[] name = LuaState.Utf8Z(luaName);
         LuaNative.lua_createtable(L, 0, 8);
         int mt = LuaNative.lua_gettop(L);
+        state.PushTraceback(L);
+        int handler = LuaNative.lua_gettop(L);
+        LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, accessRef);
+        LuaNative.lua_pushvalue(L, members);
+        LuaNative.lua_pushvalue(L, getters);
+        LuaNative.lua_pushvalue(L, setters);
         fixed (byte* n = name)
         {
-            LuaMarshal.PushString(L, "__index");
-            LuaNative.qv_pushindex(L, members, n, 1, state.Context);
-            LuaNative.lua_rawset(L, mt);
-            LuaMarshal.PushString(L, "__newindex");
-            LuaNative.qv_pushnewindex(L, setters, 0, n, 0, state.Context);
-            LuaNative.lua_rawset(L, mt);
+            LuaNative.qv_pushnomember(L, n, 0);
+            LuaNative.qv_pushnomember(L, n, 1);
         }
+        state.ProtectedCall(L, 5, 2, handler);
+        LuaMarshal.PushString(L, "__newindex");
+        LuaNative.lua_insert(L, -2);
+        LuaNative.lua_rawset(L, mt);
+        LuaMarshal.PushString(L, "__index");
+        LuaNative.lua_insert(L, -2);
+        LuaNative.lua_rawset(L, mt);
+        LuaNative.lua_settop(L, mt);
         LuaMarshal.PushString(L, "__gc");
         LuaNative.qv_pushgc(L, state.NativeContext);
         LuaNative.lua_rawset(L, mt);
@@ -92,6 +135,28 @@ internal sealed unsafe class LuaTypeRegistry
         LuaMarshal.PushString(L, luaName);
         LuaNative.lua_rawset(L, mt);
         return LuaNative.luaL_ref(L, LuaNative.LUA_REGISTRYINDEX);
+    }
+
+    /// <summary>Compiles <see cref="AccessSource"/> without line information; returns the registry ref of the resulting function.</summary>
+    private int LoadAccessFactory(IntPtr L)
+    {
+        int top = LuaNative.lua_gettop(L);
+        byte[] chunk = Encoding.UTF8.GetBytes("return loadstring(string.dump(loadstring(...), true), '=access')");
+        byte[] chunkName = LuaState.Utf8Z("=access");
+        state.PushTraceback(L);
+        int status;
+        fixed (byte* c = chunk)
+        fixed (byte* n = chunkName)
+            status = LuaNative.luaL_loadbuffer(L, c, (nuint)chunk.Length, n);
+        if (status != 0)
+            throw new InvalidOperationException("member access chunk: " + LuaMarshal.ToStringRaw(L, -1));
+        LuaMarshal.PushString(L, AccessSource);
+        state.ProtectedCall(L, 1, 1, top + 1);
+        if (LuaNative.lua_type(L, -1) != LuaNative.LUA_TFUNCTION)
+            throw new InvalidOperationException("member access chunk did not compile");
+        int r = LuaNative.luaL_ref(L, LuaNative.LUA_REGISTRYINDEX);
+        LuaNative.lua_settop(L, top);
+        return r;
     }
 
     /// <summary>The per-state references of value type <paramref name="id"/>, made on first use.</summary>

@@ -56,7 +56,8 @@ public static unsafe class LuaValueType<T>
     internal static T Read(LuaState state, IntPtr L, int idx)
     {
         LuaValueTypeSlot slot = state.Types.ValueSlot(Id);
-        float* f = stackalloc float[16];
+        LuaFloatBuffer buffer;
+        float* f = (float*)&buffer;
         if (LuaNative.qv_tofloats(L, idx, slot.KeysRef, FieldCount, f) == 0)
             return default;
         return fromFloats(new ReadOnlySpan<float>(f, FieldCount));
@@ -66,7 +67,8 @@ public static unsafe class LuaValueType<T>
     internal static void Push(LuaState state, IntPtr L, in T value)
     {
         LuaValueTypeSlot slot = state.Types.ValueSlot(Id);
-        float* f = stackalloc float[16];
+        LuaFloatBuffer buffer;
+        float* f = (float*)&buffer;
         toFloats(in value, new Span<float>(f, FieldCount));
         LuaNative.qv_pushfloats(L, slot.KeysRef, slot.MetatableRef, FieldCount, f);
     }

@@ -48,19 +48,19 @@ internal sealed unsafe class ObjectTranslator
         }
         else
         {
-            if (LuaNative.qv_pendingcount(state.NativeContext) > 1024)
+            if (state.PendingObjects > 1024)
                 Drain();
             slot = Allocate(o);
         }
         int mt = state.Types.MetatableFor(o.GetType());
-        LuaNative.qv_newobject(L, CacheRef, slot, mt);
+        LuaNative.qv_newobject(L, state.NativeContext, CacheRef, slot, mt);
         userdataCounts[slot]++;
     }
 
     /// <summary>The host object of the userdata at idx, or null when it is not one of ours.</summary>
     internal object ToObject(IntPtr L, int idx)
     {
-        int slot = LuaNative.qv_toobject(L, idx);
+        int slot = LuaNative.qv_toobject(L, state.NativeContext, idx);
         return slot > 0 && slot < next ? objects[slot] : null;
     }
 

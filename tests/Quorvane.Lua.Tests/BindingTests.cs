@@ -173,6 +173,24 @@ public class BindingTests
         Assert.Contains("Name2", e.Message);
     }
 
+    [Theory]
+    [InlineData("local x = a.Nope return x", "field or property Nope does not exist in Animal")]
+    [InlineData("local x = a:Nope() return x", "field or property Nope does not exist in Animal")]
+    [InlineData("a.Nope = 1", "field or property Nope does not exist or is read-only in Animal")]
+    [InlineData("local x = a[true] return x", "invalid member key of type boolean for Animal")]
+    [InlineData("a[1] = 2", "invalid member key of type number for Animal")]
+    [InlineData("a.legs = 'many'", "invalid arguments to method: Animal.legs")]
+    [InlineData("local x = getmetatable(a).__index(io.stdout, 'Name') return x", "invalid object of type Quorvane.Lua.Tests.Bound.Animal: call the method with ':'")]
+    [InlineData("local x = getmetatable(a).__index(newproxy(true), 'Name') return x", "invalid object of type Quorvane.Lua.Tests.Bound.Animal: call the method with ':'")]
+    public void MemberAccessErrorsNameTheScriptLine(string statement, string message)
+    {
+        using var lua = Bound();
+        var e = Assert.Throws<LuaException>(() => lua.DoString("local a = Animal.New('a')\n" + statement));
+        Assert.Equal("[string \"LuaState\"]:2: " + message, e.Message);
+        e = Assert.Throws<LuaException>(() => lua.DoString("local a = Animal.New('a')\nlocal co = coroutine.create(function()\n" + statement + "\nend)\nlocal ok, err = coroutine.resume(co) error(err, 0)"));
+        Assert.Equal("[string \"LuaState\"]:3: " + message, e.Message);
+    }
+
     [Fact]
     public void MethodCalledWithDotInsteadOfColonFails()
     {

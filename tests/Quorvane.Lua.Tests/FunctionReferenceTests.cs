@@ -94,6 +94,25 @@ public class FunctionReferenceTests
     }
 
     [Fact]
+    public void CacheFollowsAReplacedTableOnThePath()
+    {
+        using var lua = new LuaState();
+        lua.DoString("M = { N = { f = function() return 1 end } }");
+        using (LuaFunction f = lua.GetFunction("M.N.f"))
+            Assert.Equal(1, f.Invoke<int>());
+        lua.DoString("M.N = { f = function() return 2 end }");
+        using (LuaFunction f = lua.GetFunction("M.N.f"))
+            Assert.Equal(2, f.Invoke<int>());
+        lua.DoString("M = { N = { f = function() return 3 end } }");
+        using (LuaFunction f = lua.GetFunction("M.N.f"))
+            Assert.Equal(3, f.Invoke<int>());
+        lua.DoString("M = 5");
+        using var log = new LogCapture();
+        Assert.Null(lua.GetFunction("M.N.f"));
+        Assert.Equal(new[] { "Lua function M.N.f not exists" }, log.Lines);
+    }
+
+    [Fact]
     public void FunctionsReachedThroughMetatablesAreFound()
     {
         using var lua = new LuaState();

@@ -4,6 +4,7 @@ using Quorvane.Lua.Native;
 
 namespace Quorvane.Lua.Tests;
 
+[Collection(AddressSpaceCollection.Name)]
 public class MachineCodeRoomTests
 {
     private const ulong TwoGigabytes = 2UL << 30;

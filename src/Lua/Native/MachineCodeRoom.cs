@@ -55,22 +55,28 @@ internal static unsafe class MachineCodeRoom
     /// <summary>Fills every gap between mappings, from the top down to the first open space; null when the layout is not as expected.</summary>
     private static List<(ulong Start, ulong Length)> HoldGaps()
     {
-        List<(ulong Start, ulong End)> gaps = FindGaps();
-        if (gaps == null)
-            return null;
-        var held = new List<(ulong Start, ulong Length)>(gaps.Count);
-        foreach ((ulong start, ulong end) in gaps)
+        var held = new List<(ulong Start, ulong Length)>();
+        // Other threads may unmap something meanwhile, so look again for what opened up.
+        for (int pass = 0; pass < 3; pass++)
         {
-            IntPtr p = Map((IntPtr)(long)start, (nuint)(end - start), PROT_NONE, MAP_PRIVATE | MAP_ANONYMOUS | MAP_NORESERVE | MAP_FIXED_NOREPLACE, -1, 0);
-            if (p == (IntPtr)(-1))
-                continue; // taken meanwhile
-            if ((ulong)(long)p != start)
+            List<(ulong Start, ulong End)> gaps = FindGaps();
+            if (gaps == null)
+                return pass == 0 ? null : held;
+            if (gaps.Count == 0)
+                break;
+            foreach ((ulong start, ulong end) in gaps)
             {
-                // A kernel without MAP_FIXED_NOREPLACE took the address as a hint only.
-                Unmap(p, (nuint)(end - start));
-                continue;
+                IntPtr p = Map((IntPtr)(long)start, (nuint)(end - start), PROT_NONE, MAP_PRIVATE | MAP_ANONYMOUS | MAP_NORESERVE | MAP_FIXED_NOREPLACE, -1, 0);
+                if (p == (IntPtr)(-1))
+                    continue; // taken meanwhile
+                if ((ulong)(long)p != start)
+                {
+                    // A kernel without MAP_FIXED_NOREPLACE took the address as a hint only.
+                    Unmap(p, (nuint)(end - start));
+                    return held;
+                }
+                held.Add((start, end - start));
             }
-            held.Add((start, end - start));
         }
         return held;
     }
