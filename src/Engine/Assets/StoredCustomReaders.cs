@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Text.Json;
+using Quorvane.Engine.UI;
 
 namespace Quorvane.Engine.Assets;
 
@@ -12,9 +13,25 @@ internal static class StoredCustomReaders
 {
     public delegate bool Reader(JsonElement value, object current, StoredReadContext context, out object result);
 
-    private static readonly ConcurrentDictionary<Type, Reader> Readers = new();
+    /// <summary>A reader that is also told the member's type (a registration for a base type serves its subclasses).</summary>
+    public delegate bool TypedReader(JsonElement value, Type type, object current, StoredReadContext context, out object result);
+
+    private static readonly ConcurrentDictionary<Type, TypedReader> Readers = new();
+
+    static StoredCustomReaders()
+    {
+        Readers[typeof(UIEventBase)] = StoredEventCalls.Read;
+    }
 
     public static void Register(Type type, Reader reader)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        ArgumentNullException.ThrowIfNull(reader);
+        Readers[type] = (JsonElement value, Type _, object current, StoredReadContext context, out object result) =>
+            reader(value, current, context, out result);
+    }
+
+    public static void Register(Type type, TypedReader reader)
     {
         ArgumentNullException.ThrowIfNull(type);
         ArgumentNullException.ThrowIfNull(reader);
@@ -22,7 +39,7 @@ internal static class StoredCustomReaders
     }
 
     /// <summary>The reader of the type or of its nearest base type that has one.</summary>
-    public static Reader Find(Type type)
+    public static TypedReader Find(Type type)
     {
         if (Readers.IsEmpty)
         {

@@ -79,7 +79,7 @@ internal static class StoredJsonReader
 
             case StoredValueKind.Plain:
                 var custom = StoredCustomReaders.Find(type.Type);
-                return custom != null ? custom(e, current, context, out value) : TryReadPlain(e, type, current, context, out value);
+                return custom != null ? custom(e, type.Type, current, context, out value) : TryReadPlain(e, type, current, context, out value);
 
             case StoredValueKind.EngineObject:
                 return context.TryReadEngineObject(e, type.Type, out value);

@@ -31,6 +31,9 @@ internal static class CanvasSystem
 
     public static IReadOnlyList<Canvas> Canvases => s_canvases;
 
+    /// <summary>The enabled graphics, in the order they were enabled.</summary>
+    public static IReadOnlyList<Graphic> Graphics => s_graphics;
+
     public static void Add(Canvas c)
     {
         if (!s_canvases.Contains(c)) s_canvases.Add(c);

@@ -11,8 +11,9 @@ internal static class RichTextParser
 {
     private const int MaxTagLength = 128;
 
-    public static List<TextItem> Parse(string text, bool rich, int size, FontStyle style, Color color)
+    public static List<TextItem> Parse(string text, bool rich, int size, FontStyle style, Color color, float sizeScale = 1f)
     {
+        var scale = sizeScale > 0f && float.IsFinite(sizeScale) ? sizeScale : 1f;
         var items = new List<TextItem>(text.Length);
         var sizes = new Stack<int>();
         var colors = new Stack<Color>();
@@ -46,7 +47,7 @@ internal static class RichTextParser
                         italic--;
                         break;
                     case "size" when int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var s) && s > 0:
-                        sizes.Push(Math.Min(s, 1024));
+                        sizes.Push(Scaled(s, scale));
                         break;
                     case "/size" when sizes.Count > 0:
                         sizes.Pop();
@@ -67,7 +68,7 @@ internal static class RichTextParser
                         current.Kind = TextItemKind.Quad;
                         current.Length = length;
                         current.Codepoint = -1;
-                        ReadQuad(value, ref current);
+                        ReadQuad(value, scale, ref current);
                         items.Add(current);
                         i += length;
                         continue;
@@ -151,7 +152,9 @@ internal static class RichTextParser
         return tag.Length > 0;
     }
 
-    private static void ReadQuad(string attributes, ref TextItem item)
+    private static int Scaled(float size, float scale) => Math.Max(1, (int)Math.Min(size * scale, 1024));
+
+    private static void ReadQuad(string attributes, float scale, ref TextItem item)
     {
         float width = 1, height = 1;
         foreach (var part in attributes.Split(' ', StringSplitOptions.RemoveEmptyEntries))
@@ -172,7 +175,7 @@ internal static class RichTextParser
             switch (key)
             {
                 case "size" when v > 0:
-                    item.Size = (int)Math.Min(v, 1024);
+                    item.Size = Scaled(v, scale);
                     break;
                 case "width" when v > 0:
                     width = v;

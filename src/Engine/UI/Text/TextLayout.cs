@@ -26,7 +26,7 @@ public static class TextLayout
         var baseFont = Object.Alive(settings.font) ? settings.font : Font.Default;
         var key = new LayoutKey(text, baseFont, FontLibrary.Rasterizer, settings.fontSize, settings.fontStyle, settings.richText,
             settings.alignment, settings.horizontalOverflow, settings.verticalOverflow, settings.lineSpacing, settings.extents,
-            settings.color, settings.alignByGeometry);
+            settings.color, settings.alignByGeometry, settings.sizeScale);
         if (s_cache.TryGetValue(key, out var cached))
         {
             return cached;
@@ -49,7 +49,7 @@ public static class TextLayout
     {
         var chain = Chain(baseFont);
         var baseSize = Math.Max(1, settings.fontSize);
-        var items = RichTextParser.Parse(text, settings.richText, baseSize, settings.fontStyle, settings.color);
+        var items = RichTextParser.Parse(text, settings.richText, baseSize, settings.fontStyle, settings.color, settings.sizeScale);
         var n = items.Count;
         var atlases = new GlyphAtlas[n];
         var glyphCode = new int[n];
@@ -123,7 +123,7 @@ public static class TextLayout
 
     private readonly record struct LayoutKey(string Text, Font Font, IGlyphRasterizer Rasterizer, int Size, FontStyle Style,
         bool Rich, TextAnchor Alignment, HorizontalWrapMode Horizontal, VerticalWrapMode Vertical, float Spacing,
-        Vector2 Extents, Color Color, bool Geometry);
+        Vector2 Extents, Color Color, bool Geometry, float SizeScale);
 
     internal static bool IsCjk(int cp) =>
         cp is >= 0x2E80 and <= 0x9FFF or >= 0xAC00 and <= 0xD7AF or >= 0xF900 and <= 0xFAFF or >= 0xFF00 and <= 0xFFEF
@@ -424,7 +424,7 @@ public static class TextLayout
             lineTop += heights[l];
         }
 
-        return new TextLayoutResult(outGlyphs.ToArray(), chars, outLines.ToArray(), preferredWidth, total);
+        return new TextLayoutResult(outGlyphs.ToArray(), chars, outLines.ToArray(), preferredWidth, total, items.ToArray());
     }
 
     private static float UnwrappedWidth(List<TextItem> items, float[] advances)

@@ -4,8 +4,9 @@ namespace Quorvane.Engine.UI;
 public sealed class TextLayoutResult
 {
     internal TextLayoutResult(TextGlyph[] glyphs, TextCharInfo[] characters, TextLineInfo[] lines, float preferredWidth,
-        float preferredHeight)
+        float preferredHeight, TextItem[] items)
     {
+        Items = items;
         this.glyphs = glyphs;
         this.characters = characters;
         this.lines = lines;
@@ -25,4 +26,7 @@ public sealed class TextLayoutResult
 
     /// <summary>The height of all lines, cut-off ones included.</summary>
     public float preferredHeight { get; }
+
+    /// <summary>The parsed text in order: characters, line breaks, tags and placeholders, covering every unit once.</summary>
+    internal IReadOnlyList<TextItem> Items { get; }
 }

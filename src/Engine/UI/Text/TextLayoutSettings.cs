@@ -30,5 +30,11 @@ public sealed class TextLayoutSettings
     /// <summary>Aligns lines by their glyphs' extent instead of their advances.</summary>
     public bool alignByGeometry;
 
+    /// <summary>
+    /// Multiplies the sizes that &lt;size&gt; and &lt;quad size&gt; tags give, for text laid out at a
+    /// pixel density other than its nominal one (a canvas's scale factor); 1 keeps them as written.
+    /// </summary>
+    public float sizeScale = 1f;
+
     public TextLayoutSettings Clone() => (TextLayoutSettings)MemberwiseClone();
 }

@@ -1,0 +1,36 @@
+namespace Quorvane.Engine.UI;
+
+/// <summary>
+/// What every UI event shares: the stored calls its template gives it (copied with the component,
+/// their targets remapped into the copy), run before the listeners added at run time.
+/// </summary>
+[Serializable]
+public abstract class UIEventBase
+{
+    [Stored]
+    private List<PersistentCall> m_persistentCalls = new();
+
+    /// <summary>How many stored calls the event has.</summary>
+    public int GetPersistentEventCount() => Calls.Count;
+
+    /// <summary>The target of stored call <paramref name="index"/>.</summary>
+    public Object GetPersistentTarget(int index) => Calls[index].target;
+
+    /// <summary>The method name of stored call <paramref name="index"/>.</summary>
+    public string GetPersistentMethodName(int index) => Calls[index].methodName;
+
+    /// <summary>The stored calls, for the template reader.</summary>
+    internal List<PersistentCall> Calls => m_persistentCalls ??= new List<PersistentCall>();
+
+    /// <summary>Runs the stored calls in order.</summary>
+    protected void InvokePersistentCalls(object dynamicArgument, bool hasDynamic)
+    {
+        List<PersistentCall> calls = m_persistentCalls;
+        if (calls == null || calls.Count == 0) return;
+        PersistentCall[] snapshot = calls.ToArray();
+        foreach (PersistentCall c in snapshot)
+        {
+            c?.Invoke(dynamicArgument, hasDynamic);
+        }
+    }
+}
