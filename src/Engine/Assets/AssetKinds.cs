@@ -262,13 +262,12 @@ internal static class AssetKinds
             return null;
         }
 
-        if (data.Length < 4 || data[0] != 'R' || data[1] != 'I' || data[2] != 'F' || data[3] != 'F')
+        if (!AudioClip.TryDecode(data, AudioType.UNKNOWN, out var samples, out error))
         {
-            error = "only WAV audio can be decoded here";
             return null;
         }
 
-        return AudioClip.FromWav(data, c.ObjectName, JsonProps.Flag(c.Properties, "stream", false), out error);
+        return AudioClip.FromSamples(samples, c.ObjectName, JsonProps.Flag(c.Properties, "stream", false));
     }
 
     private static Object LoadTemplate(AssetLoadContext c, out string error)

@@ -6,7 +6,7 @@ namespace Quorvane.Engine.Assets;
 /// <summary>
 /// The application's built-in resources: files of one folder, loaded by a path without extension
 /// ("Loading/progress_pro"). The extension says the kind: .png Texture2D (also loadable as a
-/// Sprite), .txt/.bytes/.json TextAsset, .wav AudioClip, .asset.json DataAsset (its "$type" member
+/// Sprite), .txt/.bytes/.json TextAsset, .wav/.ogg/.mp3 AudioClip, .asset.json DataAsset (its "$type" member
 /// names the registered type), .mesh.json Mesh, .tpl.json Template. Loads are cached per path and type.
 /// </summary>
 public static class BuiltinResources
@@ -18,7 +18,7 @@ public static class BuiltinResources
         (".asset.json", AssetKinds.DataPrefix), (".mesh.json", "Mesh"),
         (".png", "Texture2D"), (".jpg", "Texture2D"), (".jpeg", "Texture2D"),
         (".txt", "TextAsset"), (".bytes", "TextAsset"), (".json", "TextAsset"),
-        (".wav", "AudioClip"), (".ogg", "AudioClip"),
+        (".wav", "AudioClip"), (".ogg", "AudioClip"), (".mp3", "AudioClip"),
         (".ttf", "Font"), (".otf", "Font"), (".ttc", "Font"),
     };
 

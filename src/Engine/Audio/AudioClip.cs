@@ -125,21 +125,46 @@ public sealed class AudioClip : Object
         return true;
     }
 
-    /// <summary>A clip from WAV bytes; null with an error text when they do not decode.</summary>
-    internal static AudioClip FromWav(ReadOnlySpan<byte> wav, string name, bool stream, out string error)
+    /// <summary>
+    /// Decodes a sound file: WAV by our own reader, MP3 by the CPU decoder (OGG Vorbis is refused).
+    /// UNKNOWN takes the encoding from the file's signature. False with an error text when nothing
+    /// decodes.
+    /// Any thread.
+    /// </summary>
+    internal static bool TryDecode(byte[] file, AudioType type, out WavData data, out string error)
     {
-        if (!WavCodec.TryDecode(wav, out var data, out error))
+        ArgumentNullException.ThrowIfNull(file);
+        data = null;
+        if (type == AudioType.UNKNOWN)
         {
-            return null;
+            type = DetectType(file);
+            if (type == AudioType.UNKNOWN)
+            {
+                error = "not a WAV or MP3 file";
+                return false;
+            }
         }
 
-        if (data.Samples.Length == 0)
+        bool ok = type == AudioType.WAV
+            ? WavCodec.TryDecode(file, out data, out error)
+            : Backends.Raylib.RaylibAudioDecoder.TryDecode(file, type, out data, out error);
+        if (ok && data.Samples.Length == 0)
         {
-            error = "WAV file holds no samples";
-            return null;
+            data = null;
+            error = "the clip holds no samples";
+            return false;
         }
 
-        return FromSamples(data, name, stream);
+        return ok;
+    }
+
+    /// <summary>The encoding a file's signature names: WAV, OGG Vorbis, MP3, or UNKNOWN.</summary>
+    internal static AudioType DetectType(ReadOnlySpan<byte> file)
+    {
+        if (file.Length >= 4 && file[..4].SequenceEqual("RIFF"u8)) return AudioType.WAV;
+        if (Backends.Raylib.RaylibAudioDecoder.HasSignature(file, AudioType.OGGVORBIS)) return AudioType.OGGVORBIS;
+        if (Backends.Raylib.RaylibAudioDecoder.HasSignature(file, AudioType.MPEG)) return AudioType.MPEG;
+        return AudioType.UNKNOWN;
     }
 
     /// <summary>A clip from decoded samples; made in one step on the main thread.</summary>

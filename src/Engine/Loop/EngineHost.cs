@@ -126,6 +126,7 @@ public sealed class EngineHost : IDisposable
         FakeActivity.LoadForHost(options.ActivityFile ?? root + "/activity.json");
 
         Assets.ContentServices.Start(options, root, backend);
+        Audio.AudioRuntime.Start(options, backend);
         host.FrameLog = options.RecordFrames ?? options.Headless ? new FrameLog() : null;
         FrameLog.Active = host.FrameLog;
         EngineLoop.Start(backend, options);

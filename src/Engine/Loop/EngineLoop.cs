@@ -330,6 +330,7 @@ internal static class EngineLoop
         Scenes.DestroyEverything();
         DestroyQueue.Clear();
         StoredSettings.SaveIfChanged();
+        Audio.AudioRuntime.CloseOutput();
         try
         {
             s_backend.Dispose();

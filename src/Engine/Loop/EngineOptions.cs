@@ -78,4 +78,10 @@ public sealed class EngineOptions
 
     /// <summary>A back end to use instead of the built-in ones.</summary>
     public IEngineBackend Backend { get; set; }
+
+    /// <summary>
+    /// A sound output to use instead of the built-in choice (the sound device with a window, silence
+    /// headless). One that does not open leaves the host silent.
+    /// </summary>
+    public Audio.IAudioOutput AudioOutput { get; set; }
 }

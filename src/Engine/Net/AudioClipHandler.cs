@@ -2,7 +2,7 @@ using Quorvane.Engine.Audio;
 
 namespace Quorvane.Engine.Net;
 
-/// <summary>Decodes the body as a sound clip (WAV); a streamed clip is still decoded whole.</summary>
+/// <summary>Decodes the body as a sound clip (WAV or MP3; UNKNOWN: by its signature); a streamed clip is still decoded whole.</summary>
 public sealed class AudioClipHandler : DownloadHandler
 {
     private readonly AudioType m_type;
@@ -25,15 +25,15 @@ public sealed class AudioClipHandler : DownloadHandler
     private protected override bool Decode(byte[] body, string localPath, out string decodeError)
     {
         decodeError = "Failed to decode audio clip";
-        if (m_type != AudioType.WAV && m_type != AudioType.UNKNOWN)
+        if (m_type != AudioType.WAV && m_type != AudioType.UNKNOWN && m_type != AudioType.OGGVORBIS && m_type != AudioType.MPEG)
         {
-            Explain("only WAV clips can be decoded here, not " + m_type);
+            Explain("clips of type " + m_type + " cannot be decoded here");
             return false;
         }
 
-        if (!WavCodec.TryDecode(body, out m_wav, out var why) || m_wav.Samples.Length == 0)
+        if (!AudioClip.TryDecode(body, m_type, out m_wav, out var why))
         {
-            Explain(why ?? "the clip holds no samples");
+            Explain(why);
             m_wav = null;
             return false;
         }

@@ -9,7 +9,7 @@ namespace Quorvane.Engine.Backends.Raylib;
 /// <summary>
 /// The window back end over raylib (GL 3.3 core). It owns the window, reads input at the pump
 /// step, paces frames with the target frame rate (vsync off) and draws the 2D overlay with rlgl.
-/// Audio is never opened here.
+/// Sound goes through <see cref="RaylibAudioOutput"/>, which the engine opens beside the window.
 /// <para>
 /// Where later parts plug in: camera rendering runs as FrameHooks of the Render step between
 /// BeginFrame and DrawOverlay (add device helpers here, next to <see cref="EnsureTexture"/>);
