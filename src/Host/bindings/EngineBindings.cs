@@ -68,3 +68,13 @@ using Object = Quorvane.Engine.Object;
     "orthographic", "orthographicSize", "fieldOfView", "nearClipPlane", "farClipPlane", "aspect", "rect", "pixelRect",
     "pixelWidth", "pixelHeight", "WorldToScreenPoint", "ScreenToWorldPoint", "WorldToViewportPoint", "ViewportToWorldPoint",
     "ViewportToScreenPoint", "ScreenToViewportPoint", "main", "allCameras", "current")]
+
+// Audio: clips, sources and the listener.
+[assembly: LuaBind(typeof(Quorvane.Engine.Audio.AudioClip), "length", "samples", "channels", "frequency", "loadState", "isStream",
+    "SetData", "Create")]
+[assembly: LuaBind(typeof(Quorvane.Engine.Audio.AudioSource), "clip", "time", "timeSamples", "isPlaying", "volume", "pitch", "mute",
+    "loop", "playOnAwake", "spatialBlend", "minDistance", "maxDistance", "rolloffMode", "reverbZoneMix", "priority", "Play",
+    "PlayDelayed", "PlayOneShot", "Stop", "Pause", "UnPause")]
+[assembly: LuaBind(typeof(Quorvane.Engine.Audio.AudioListener), "volume", "pause")]
+[assembly: LuaBind(typeof(Quorvane.Engine.Audio.AudioRolloffMode))]
+[assembly: LuaBind(typeof(Quorvane.Engine.Audio.AudioDataLoadState))]
