@@ -447,4 +447,20 @@ public class AudioManagerTests
         Assert.True(scene.Manager.isUISoundPlaying("ui"));
         Assert.Equal(2, AudioManager.Channels.Count(c => c.IsEnable));
     }
+
+    [Fact]
+    public void AClickSoundPlaysThroughTheManagerWithoutDelayOrLoop()
+    {
+        using var scene = new AudioScene();
+        scene.Answer("bgm_click", 0.25f);
+        UIClickSound.Player = null;
+
+        UIClickSound.Play("bgm_click");
+        scene.Step();
+
+        Assert.Equal(new[] { "bgm_click" }, scene.Requests);
+        Assert.True(Source(2).isPlaying);
+        Assert.False(Source(2).loop);
+        Assert.True(scene.Manager.isUISoundPlaying("bgm_click"));
+    }
 }
