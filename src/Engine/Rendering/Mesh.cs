@@ -16,6 +16,15 @@ public sealed class Mesh : Object
     private Bounds m_bounds;
     private bool m_readable = true;
 
+    /// <summary>The vertices without a copy, for the engine's own drawing.</summary>
+    internal ReadOnlySpan<Vector3> VertexData => m_vertices;
+
+    /// <summary>The first texture coordinates without a copy.</summary>
+    internal ReadOnlySpan<Vector2> UvData => m_uv;
+
+    /// <summary>The vertex colours without a copy (empty when the mesh has none).</summary>
+    internal ReadOnlySpan<Color> ColorData => m_colors;
+
     public Vector3[] vertices
     {
         get => Copy(m_vertices);

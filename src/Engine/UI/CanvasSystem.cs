@@ -17,6 +17,7 @@ internal static class CanvasSystem
     static CanvasSystem()
     {
         FrameHooks.Add(FrameStep.CanvasUpdate, s_step, true);
+        CanvasOverlayPainter.Install();
         EngineResets.Register(Reset);
     }
 

@@ -289,6 +289,13 @@ public sealed class UIEventListenerTests
 
         Assert.Equal(new object[] { 20.0, "Start", 960.0, 1.0, "coin", 0.1, true }, r.Select(v => v is double d ? Math.Round(d, 4) : v));
         Assert.Equal(new[] { "coin 0 False" }, hub.Sounds);
+
+        hub.Run.Lua.State.DoString("listener:Destroy()");
+        hub.Step();
+        object[] after = hub.Run.Lua.State.DoString(@"
+            local node = SceneObject.Find('Start')
+            return UIEventListener.onEft == nil, node ~= nil, IsNull(listener)");
+        Assert.Equal(new object[] { true, true, true }, after);
     }
 
     /// <summary>A widget built on the hub, as the buttons are.</summary>

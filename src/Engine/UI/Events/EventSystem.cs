@@ -11,7 +11,6 @@ public sealed class EventSystem : UIBehaviour
     private static readonly List<EventSystem> s_enabled = new();
     private static readonly Action s_step = RunStep;
     private readonly PointerInput m_input;
-    private readonly List<RaycastResult> m_sortBuffer = new();
     private SceneObject m_selected;
     private bool m_selecting;
     private int m_pixelDragThreshold = 10;
@@ -106,13 +105,19 @@ public sealed class EventSystem : UIBehaviour
                 Debug.LogException(e, r);
             }
         }
-        if (raycastResults.Count < 2) return;
-        // A stable sort keeps each raycaster's own order between hits that tie.
-        m_sortBuffer.Clear();
-        m_sortBuffer.AddRange(raycastResults);
-        raycastResults.Clear();
-        raycastResults.AddRange(m_sortBuffer.OrderBy(x => x, RaycastComparer.Instance));
-        m_sortBuffer.Clear();
+        // Insertion sort: stable, so hits that tie keep their raycaster's order, and free of allocation
+        // for the few hits a point has.
+        for (int i = 1; i < raycastResults.Count; i++)
+        {
+            RaycastResult item = raycastResults[i];
+            int j = i - 1;
+            while (j >= 0 && RaycastComparer.Instance.Compare(raycastResults[j], item) > 0)
+            {
+                raycastResults[j + 1] = raycastResults[j];
+                j--;
+            }
+            raycastResults[j + 1] = item;
+        }
     }
 
     internal BaseEventData BaseEvent()

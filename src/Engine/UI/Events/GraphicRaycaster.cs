@@ -64,8 +64,8 @@ public class GraphicRaycaster : BaseRaycaster
             Graphic g = graphics[i];
             if (g.IsDestroyedInternal || g.m_depth < 0 || !g.isActiveAndEnabled || !g.raycastTarget || g.IsCulled) continue;
             Transform t = g.m_owner.m_transform;
-            if (!ReferenceEquals(Canvas.Of(t), c) || !CanvasGroup.AllowsRaycasts(t)) continue;
-            if (t is not RectTransform rt || !RectUtil.RectangleContainsScreenPoint(rt, point, cam)) continue;
+            if (t is not RectTransform rt || !ReferenceEquals(Canvas.Of(t), c)) continue;
+            if (!RectUtil.RectangleContainsScreenPoint(rt, point, cam) || !CanvasGroup.AllowsRaycasts(t)) continue;
             if (!g.Raycast(point, cam)) continue;
             s_hits.Add(g);
         }

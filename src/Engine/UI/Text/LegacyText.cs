@@ -156,6 +156,13 @@ public class LegacyText : MaskableGraphic, ILayoutElement
         }
     }
 
+    /// <summary>
+    /// The atlas page of each quad of a mesh with that many vertices, when the mesh is still the
+    /// generator's quads (glyphs of fallback fonts sit on other pages than the main texture); else null.
+    /// </summary>
+    internal IReadOnlyList<Texture2D> QuadTexturesFor(int vertexCount) =>
+        m_generator != null && m_generator.vertexCount == vertexCount ? m_generator.QuadTextures : null;
+
     /// <summary>The generation settings for a box of that size (UI units) at this text's pixel density.</summary>
     public TextGenerationSettings GetGenerationSettings(Vector2 extents)
     {
