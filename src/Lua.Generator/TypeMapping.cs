@@ -54,7 +54,7 @@ namespace Quorvane.Lua.Generator
             return 1;
         }
 
-        /// <summary>A check that reads the argument at once into <paramref name="local"/> (numbers), or null.</summary>
+        /// <summary>A check that reads the argument at once into <paramref name="local"/> (numbers, structs), or null.</summary>
         internal static string TryRead(ITypeSymbol t, string i, string local)
         {
             switch (t.SpecialType)
@@ -63,8 +63,12 @@ namespace Quorvane.Lua.Generator
                 case SpecialType.System_Single: return $"c.TrySingle({i}, out float {local})";
                 case SpecialType.System_Int32: return $"c.TryInt32({i}, out int {local})";
                 case SpecialType.System_Int64: return $"c.TryInt64({i}, out long {local})";
-                default: return null;
             }
+            // Reading a struct has no side effects (no references are taken), so it may happen
+            // while the checks are made.
+            if (t.TypeKind == TypeKind.Struct && t.SpecialType == SpecialType.None && t.OriginalDefinition.SpecialType != SpecialType.System_Nullable_T)
+                return $"c.TryGet<{Name(t)}>({i}, out {Name(t)} {local})";
+            return null;
         }
 
         internal static string Strict(ITypeSymbol t, string i)

@@ -188,11 +188,12 @@ namespace Quorvane.Lua.Generator
                 setter = "&" + EntryName(isStatic ? "SS_" : "S_", name);
                 Entry(setter.Substring(1), () =>
                 {
-                    body.Line($"if (!({TypeMapping.Loose(propertyType, "2")}))");
+                    string tryRead = TypeMapping.TryRead(propertyType, "2", "value");
+                    body.Line($"if (!({tryRead ?? TypeMapping.Loose(propertyType, "2")}))");
                     body.Line($"    return c.NoOverload(\"{row.LuaName}\", \"{name}\");");
                     if (!isStatic)
                         body.Line(SelfRead());
-                    body.Line($"{target}.{name} = {TypeMapping.Read(propertyType, "2")};");
+                    body.Line($"{target}.{name} = {(tryRead != null ? "value" : TypeMapping.Read(propertyType, "2"))};");
                     body.Line("return 0;");
                 });
             }

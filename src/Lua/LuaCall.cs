@@ -161,6 +161,25 @@ public readonly unsafe ref struct LuaCall
         return ok != 0;
     }
 
+    /// <summary>
+    /// Reads the argument as T when it converts at all (as <see cref="Can{T}"/>) in one step; for
+    /// registered value types one native call checks and reads. For types whose reading takes no
+    /// references (numbers, structs).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public bool TryGet<T>(int i, out T v)
+    {
+        if (typeof(T).IsValueType && LuaValueType<T>.IsRegistered)
+            return LuaValueType<T>.TryRead(State, L, i, out v);
+        if (LuaConverter<T>.Loose(State, L, i))
+        {
+            v = LuaMarshal.To<T>(State, L, i);
+            return true;
+        }
+        v = default;
+        return false;
+    }
+
     // Reads -------------------------------------------------------------------------------------
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

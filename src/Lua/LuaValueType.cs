@@ -63,6 +63,22 @@ public static unsafe class LuaValueType<T>
         return fromFloats(new ReadOnlySpan<float>(f, FieldCount));
     }
 
+    /// <summary>As <see cref="Read"/>, and false (with the default value) when the value at idx is not a table.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static bool TryRead(LuaState state, IntPtr L, int idx, out T value)
+    {
+        LuaValueTypeSlot slot = state.Types.ValueSlot(Id);
+        LuaFloatBuffer buffer;
+        float* f = (float*)&buffer;
+        if (LuaNative.qv_tofloats(L, idx, slot.KeysRef, FieldCount, f) == 0)
+        {
+            value = default;
+            return false;
+        }
+        value = fromFloats(new ReadOnlySpan<float>(f, FieldCount));
+        return true;
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static void Push(LuaState state, IntPtr L, in T value)
     {
