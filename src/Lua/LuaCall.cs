@@ -243,7 +243,7 @@ public readonly unsafe ref struct LuaCall
     public void Push(bool v) => LuaNative.lua_pushboolean(L, v ? 1 : 0);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public void Push(string v) => LuaMarshal.PushString(L, v);
+    public void Push(string v) => State.StringPushes.Push(L, v);
 
     public void Push(byte[] v)
     {

@@ -8,7 +8,8 @@ namespace Quorvane.Lua;
 
 /// <summary>
 /// Conversions between host values and Lua values on a stack. Numbers, booleans and registered
-/// value types convert without managed allocation; strings go through the state's string cache.
+/// value types convert without managed allocation; strings read go through the state's string
+/// cache, strings pushed through its push cache.
 /// None of these raise a Lua error.
 /// </summary>
 internal static unsafe class LuaMarshal
@@ -140,7 +141,7 @@ internal static unsafe class LuaMarshal
         if (typeof(T) == typeof(sbyte)) { LuaNative.lua_pushnumber(L, (sbyte)(object)value); return; }
         if (typeof(T) == typeof(ulong)) { LuaNative.lua_pushnumber(L, (ulong)(object)value); return; }
         if (typeof(T) == typeof(bool)) { LuaNative.lua_pushboolean(L, (bool)(object)value ? 1 : 0); return; }
-        if (typeof(T) == typeof(string)) { PushString(L, (string)(object)value); return; }
+        if (typeof(T) == typeof(string)) { state.StringPushes.Push(L, (string)(object)value); return; }
         if (typeof(T).IsValueType && LuaValueType<T>.IsRegistered)
         {
             LuaValueType<T>.Push(state, L, value);
@@ -158,7 +159,7 @@ internal static unsafe class LuaMarshal
                 LuaNative.lua_pushnil(L);
                 return;
             case string s:
-                PushString(L, s);
+                state.StringPushes.Push(L, s);
                 return;
             case bool b:
                 LuaNative.lua_pushboolean(L, b ? 1 : 0);

@@ -80,6 +80,8 @@ public sealed unsafe class LuaState : IDisposable
 
     internal LuaStringCache Strings { get; } = new();
 
+    internal LuaStringPushCache StringPushes { get; } = new();
+
     internal LuaTypeRegistry Types { get; }
 
     internal IntPtr Context => (IntPtr)id;

@@ -57,6 +57,29 @@ public class LuaStateTests
     }
 
     [Fact]
+    public void StringsPushedAgainAndAgainKeepTheirText()
+    {
+        // More strings than the push cache has room for, each pushed many times, so that kept
+        // strings are also replaced by others.
+        using var lua = new LuaState();
+        string[] texts = Enumerable.Range(0, 600)
+            .Select(i => i % 3 == 0 ? "名前 " + i : i % 3 == 1 ? "a\0b" + i : new string('x', i))
+            .ToArray();
+        lua.DoString("function check(s, n, z) return #s == n and s:find(z, 1, true) ~= nil end");
+        using LuaFunction check = lua.GetFunction("check");
+        for (int round = 0; round < 4; round++)
+        {
+            foreach (string t in texts)
+            {
+                lua["v"] = t;
+                Assert.Equal(t, lua["v"]);
+                Assert.True(check.Invoke<string, int, string, bool>(t, System.Text.Encoding.UTF8.GetByteCount(t), t.Length > 0 ? t.Substring(t.Length - 1) : ""));
+            }
+        }
+        Assert.Equal(0, lua.StackTop);
+    }
+
+    [Fact]
     public void CloseMakesEveryCallAnswerNull()
     {
         var lua = new LuaState();
