@@ -314,7 +314,10 @@ public sealed class AudioSource : Behaviour
         Start(float.IsNaN(delay) ? 0 : Math.Max(0f, delay), AudioChange.PlayDelayed);
     }
 
-    /// <summary>Plays another clip once over whatever the source plays, at volume x <paramref name="volumeScale"/>.</summary>
+    /// <summary>
+    /// Plays another clip once over whatever the source plays, at volume x <paramref name="volumeScale"/>;
+    /// on a paused source it waits for UnPause with the rest.
+    /// </summary>
     public void PlayOneShot(AudioClip clip, float volumeScale = 1f)
     {
         ThrowIfDestroyed();

@@ -109,7 +109,9 @@ public class AudioInstance
             return 0f;
         }
         float end = lastTime + delayTime;
-        if (delayTime <= passTime && passTime <= end && !isEnable)
+        // A looping sound has no end to miss: one whose clip came after its first round still starts
+        // rather than holding its channel in silence.
+        if (delayTime <= passTime && (passTime <= end || isLooping) && !isEnable)
         {
             ReallyStartPlay();
             return 0f;

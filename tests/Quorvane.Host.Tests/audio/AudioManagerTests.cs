@@ -203,6 +203,22 @@ public class AudioManagerTests
     }
 
     [Fact]
+    public void ALoopingSoundWhoseClipComesAfterItsFirstRoundStillStarts()
+    {
+        using var scene = new AudioScene();
+        AudioInstance loop = scene.Manager.PlayUISound("hum", 0.25f, true);
+        scene.Step(16);
+
+        scene.Deliver(1, 0.5f);
+        scene.Step();
+        Assert.True(Source(2).isPlaying);
+        Assert.True(Source(2).loop);
+        scene.Step(16);
+        Assert.True(loop.IsInUsed);
+        Assert.True(Source(2).isPlaying);
+    }
+
+    [Fact]
     public void PausingAnInstanceStopsItsClockButNotItsSound()
     {
         using var scene = new AudioScene();
@@ -462,5 +478,28 @@ public class AudioManagerTests
         Assert.True(Source(2).isPlaying);
         Assert.False(Source(2).loop);
         Assert.True(scene.Manager.isUISoundPlaying("bgm_click"));
+    }
+
+    [Fact]
+    public void ScriptsReachTheEngineAudioTypesDirectly()
+    {
+        using var scene = new AudioScene();
+        scene.Run.Lua.State["speaker"] = new SceneObject("speaker").AddComponent<AudioSource>();
+
+        object[] r = scene.Run.Lua.State.DoString(@"
+            local clip = AudioClip.Create('tone', 2000, 1, 1000, false)
+            speaker.clip = clip
+            speaker.volume = 0.25
+            speaker.loop = true
+            speaker.rolloffMode = AudioRolloffMode.Linear
+            speaker:Play()
+            AudioListener.volume = 0.5
+            return speaker.isPlaying, speaker.clip.length, clip.frequency, clip.channels, clip.samples, speaker.volume,
+                speaker.rolloffMode, AudioListener.volume, AudioListener.pause");
+        Assert.Equal(new object[] { true, 2.0, 1000.0, 1.0, 2000.0, 0.25, 1.0, 0.5, false }, r);
+
+        scene.Step(4);
+        r = scene.Run.Lua.State.DoString("speaker:Pause() local t = speaker.time speaker:Stop() return t, speaker.time, speaker.isPlaying");
+        Assert.Equal(new object[] { 0.5, 0.0, false }, r);
     }
 }
