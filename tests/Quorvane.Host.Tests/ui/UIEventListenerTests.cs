@@ -290,6 +290,14 @@ public sealed class UIEventListenerTests
         Assert.Equal(new object[] { 20.0, "Start", 960.0, 1.0, "coin", 0.1, true }, r.Select(v => v is double d ? Math.Round(d, 4) : v));
         Assert.Equal(new[] { "coin 0 False" }, hub.Sounds);
 
+        object[] hidden = hub.Run.Lua.State.DoString(@"
+            local function absent(name)
+                local ok, v = pcall(function() return listener[name] end)
+                return not ok or v == nil
+            end
+            return absent('ReHold'), absent('_isDown'), absent('onHoldAction'), absent('OnPointerIsRight'), absent('onClick')");
+        Assert.Equal(new object[] { true, true, true, true, false }, hidden);
+
         hub.Run.Lua.State.DoString("listener:Destroy()");
         hub.Step();
         object[] after = hub.Run.Lua.State.DoString(@"
