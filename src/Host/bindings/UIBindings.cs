@@ -6,3 +6,9 @@ using Quorvane.Lua.Binding;
 
 // The scripts' UI utility class (the tween tracks resize through it as well).
 [assembly: LuaBind(typeof(UIUtil), "New", nameof(UIUtil.SetRectTransformSize))]
+
+// The scripts' general helper class (its groups are added as their areas arrive).
+[assembly: LuaBind(typeof(QV.Core.CommonUtils), nameof(QV.Core.CommonUtils.GetCurVersion), nameof(QV.Core.CommonUtils.GetPackageVersion),
+    nameof(QV.Core.CommonUtils.SetVarnelUserId), nameof(QV.Core.CommonUtils.SetLoadingViewPercent),
+    nameof(QV.Core.CommonUtils.DestroyLoadingView), nameof(QV.Core.CommonUtils.EnterScene), nameof(QV.Core.CommonUtils.ClearDir),
+    nameof(QV.Core.CommonUtils.ClearHotResDir), nameof(QV.Core.CommonUtils.LoadProtoText))]

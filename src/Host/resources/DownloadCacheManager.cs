@@ -415,10 +415,7 @@ namespace QV.Core
                 File.Delete(recordPath);
                 Debug.Log("File deleted:" + recordPath);
                 var luaFolder = PathManager.BaseInfoPath + "lua";
-                if (Directory.Exists(luaFolder))
-                {
-                    Directory.Delete(luaFolder, true);
-                }
+                CommonUtils.ClearDir(luaFolder);
                 Debug.Log("Directory deleted:" + luaFolder);
                 if (showRestartTip != null)
                 {
