@@ -1,5 +1,6 @@
 using System.Text;
 using Quorvane.Engine;
+using QV.Host;
 
 namespace QV.Core
 {
@@ -47,12 +48,6 @@ namespace QV.Core
         private volatile bool m_ThreadRunningFlag;
         private volatile bool m_isWriteAllFlag;
         private bool m_InitCalled;
-
-        /// <summary>
-        /// Shows the player the tip that the cache was dropped and hands it the quit action; set by the start-up
-        /// chain once the loading view exists.
-        /// </summary>
-        public static Action showRestartTip;
 
         /// <summary>Full path of the record file.</summary>
         public static string RecordPath => PathManager.BaseInfoPath + RecordFileName;
@@ -417,19 +412,26 @@ namespace QV.Core
                 var luaFolder = PathManager.BaseInfoPath + "lua";
                 CommonUtils.ClearDir(luaFolder);
                 Debug.Log("Directory deleted:" + luaFolder);
-                if (showRestartTip != null)
-                {
-                    showRestartTip();
-                }
-                else
-                {
-                    CustomDebug.LogError("[资源] 缓存已清除，请重新启动游戏");
-                }
+                ShowRestartTip();
             }
             catch (IOException e)
             {
                 Debug.Log("CloseCacheFileInfod delete file: " + e.Message);
             }
+        }
+
+        // The player is told on the loading view and its button quits. Without a view (the scripts destroyed it)
+        // nobody can be asked, and running on with a script bundle missing helps nobody: quit at once.
+        private static void ShowRestartTip()
+        {
+            LoadingViewMgr views = LoadingViewMgr.Instance;
+            if (Quorvane.Engine.Object.Alive(views.loadingView))
+            {
+                views.ShowTip(ELoadTipType.ResLoadCache, () => MainUpdate.Instance.sureQuit());
+                return;
+            }
+            CustomDebug.LogError("[资源] 缓存已清除，请重新启动游戏");
+            MainUpdate.Instance.sureQuit();
         }
 
         /// <summary>Whether another holder keeps the file open (false when it does not exist).</summary>
