@@ -7,6 +7,9 @@ namespace Quorvane.Engine.Tweening;
 /// </summary>
 public sealed class Tween
 {
+    // Frame times summed in floats miss round numbers by a few ulps; remainders below this count as none.
+    private const float Slack = 1e-5f;
+
     private readonly TweenArgs m_args;
     private float m_delayLeft;
     private float m_elapsed;
@@ -54,9 +57,9 @@ public sealed class Tween
             if (m_delayLeft > 0f)
             {
                 m_delayLeft -= dt;
-                if (m_delayLeft > 0f) return true;
+                if (m_delayLeft > Slack) return true;
                 // The part of this frame after the delay counts towards the first cycle.
-                dt = -m_delayLeft;
+                dt = MathF.Max(0f, -m_delayLeft);
             }
             m_started = true;
             value = m_args.from;
@@ -66,7 +69,7 @@ public sealed class Tween
 
         float duration = m_args.time;
         m_elapsed += dt;
-        if (duration > 0f && m_elapsed < duration)
+        if (duration > 0f && m_elapsed < duration - Slack)
         {
             Report(m_elapsed / duration);
             return isRunning;
@@ -81,16 +84,24 @@ public sealed class Tween
         switch (m_args.looptype)
         {
             case TweenLoopType.loop:
-                m_elapsed = duration > 0f ? m_elapsed % duration : 0f;
+                m_elapsed = Wrap(m_elapsed, duration);
                 return true;
             case TweenLoopType.pingPong:
-                m_elapsed = duration > 0f ? m_elapsed % duration : 0f;
+                m_elapsed = Wrap(m_elapsed, duration);
                 m_backward = !m_backward;
                 return true;
             default:
                 isRunning = false;
                 return false;
         }
+    }
+
+    private static float Wrap(float elapsed, float duration)
+    {
+        if (duration <= 0f) return 0f;
+        float rest = elapsed - duration;
+        rest = rest < Slack ? 0f : rest % duration;
+        return rest;
     }
 
     private void Report(float fraction)
