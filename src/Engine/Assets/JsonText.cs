@@ -10,7 +10,7 @@ namespace Quorvane.Engine.Assets;
 /// when they are of the kind asked for. The document reader itself checks neither: it parses such
 /// text and throws on the first read of the value.
 /// </summary>
-internal static class JsonText
+public static class JsonText
 {
     private static readonly UTF8Encoding StrictUtf8 = new(false, true);
 
