@@ -1,0 +1,36 @@
+using System.Diagnostics;
+
+namespace Quorvane.Engine.Tests.App;
+
+/// <summary>The real-time loop without a window runs at the target frame rate, as the window does; stepping by hand never waits.</summary>
+public sealed class RealTimeLoopTests : HostedTest
+{
+    [Theory]
+    [InlineData(60, 30)]
+    [InlineData(20, 10)]
+    public void TheLoopWithoutAWindowKeepsToTheTargetFrameRate(int fps, int frames)
+    {
+        Application.targetFrameRate = fps;
+        var steps = new List<float>();
+        FrameHooks.Add(FrameStep.Update, () => steps.Add(Time.unscaledDeltaTime), beforeEngine: true);
+        var clock = Stopwatch.StartNew();
+
+        Host.Run(frames);
+
+        double expected = (double)frames / fps;
+        // At least the frames' time (less the first, whose step is the nominal one) and not much more.
+        Assert.InRange(clock.Elapsed.TotalSeconds, expected - 1.5 / fps, expected + 1.0);
+        Assert.Equal(frames, steps.Count);
+        // Every measured step after the first is about one frame: none is near zero, as in an unpaced loop.
+        Assert.All(steps.Skip(1), dt => Assert.True(dt > 0.5f / fps, "a step of " + dt + " s"));
+    }
+
+    [Fact]
+    public void SteppingByHandDoesNotWait()
+    {
+        Application.targetFrameRate = 10;
+        var clock = Stopwatch.StartNew();
+        Host.RunFrames(50, 0.1f);
+        Assert.True(clock.Elapsed.TotalSeconds < 2.5, "50 hand steps took " + clock.Elapsed.TotalSeconds + " s");
+    }
+}
