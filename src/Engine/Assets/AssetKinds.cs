@@ -148,13 +148,8 @@ internal static class AssetKinds
 
     internal static Texture2D DecodeTexture(byte[] data, string name, JsonElement props, bool readableByDefault, out string error)
     {
-        if (!PngCodec.TryDecode(data, out var image, out error))
+        if (!ImageCodec.TryDecode(data, out var image, out error))
         {
-            if (data.Length >= 2 && data[0] == 0xFF && data[1] == 0xD8)
-            {
-                error = "JPG pictures cannot be decoded here; store pictures as PNG";
-            }
-
             return null;
         }
 

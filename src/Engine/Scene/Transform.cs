@@ -18,6 +18,9 @@ public class Transform : Component, IEnumerable<Transform>
 
     private bool m_worldDirty = true;
     private Matrix4x4 m_localToWorld = Matrix4x4.identity;
+
+    // The colliders on this transform's object, told when its world pose goes stale.
+    internal Physics.TransformColliders m_colliders;
     private Quaternion m_worldRotation = Quaternion.identity;
 
     /// <summary>Set when the transform or one above it changes; cleared by the user.</summary>
@@ -212,6 +215,7 @@ public class Transform : Component, IEnumerable<Transform>
         WorldInvalidated();
         if (m_worldDirty) return;
         m_worldDirty = true;
+        m_colliders?.WorldChanged();
         for (int i = 0; i < m_children.Count; i++) m_children[i].Invalidate();
     }
 
@@ -497,6 +501,9 @@ public class Transform : Component, IEnumerable<Transform>
         }
         m_children.Clear();
         m_parent = null;
+        replacement.m_colliders = m_colliders;
+        m_colliders = null;
+        replacement.m_colliders?.MovedTo(replacement);
         replacement.Invalidate();
     }
 }

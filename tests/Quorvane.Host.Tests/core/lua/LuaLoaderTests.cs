@@ -132,6 +132,33 @@ public class LuaLoaderTests
         LoadResPolicy.Destroy();
     }
 
+    [Fact]
+    public void ACachedCopyThatDoesNotOpenShowsTheRestartTipWhoseButtonQuits()
+    {
+        string root = NewRoot();
+        new ScriptPackage(root).Add("lua_logic", "Game.lua.bytes", "package copy").Write(withRecord: false);
+        using var run = new FrameworkRun(startUp: false, root: root);
+        GameTips.Instance.Init();
+        LoadingViewMgr.Instance.ShowView();
+        string cached = Path.Combine(root, "persistent", "res", "lua", "lua_logic.orvex3d");
+        Directory.CreateDirectory(Path.GetDirectoryName(cached));
+        File.WriteAllText(cached, "not a bundle");
+        RecordInCache(root, "lua/lua_logic.orvex3d", Md5.FileDigest(File.ReadAllBytes(cached)));
+
+        new LuaLoader().AddBundle("lua_logic.orvex3d");
+
+        LoadingView view = LoadingViewMgr.Instance.loadingView;
+        Assert.True(view.bShowTip);
+        Assert.Equal(ELoadTipType.ResLoadCache, view.loadTipType);
+        Assert.Equal(GameTips.ResLoadTip(), view.tipContent);
+        Assert.False(run.Host.HasQuit);
+        view.onFinish();
+        run.Host.Step();
+        Assert.True(run.Host.HasQuit);
+        Assert.True(run.Log.Contains(LogType.Log, "MainUpdate sureQuit"));
+        LoadResPolicy.Destroy();
+    }
+
     internal static string NewRoot()
     {
         string root = Path.Combine(Path.GetTempPath(), "qv-lua-" + Guid.NewGuid().ToString("N"));

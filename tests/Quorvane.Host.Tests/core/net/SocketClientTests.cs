@@ -239,7 +239,7 @@ public class SocketClientTests
     }
 
     [Fact]
-    public void APeerClosingInsideAFrameGivesEvent102AndTheNextConnectionStartsClean()
+    public void APeerClosingInsideAFrameIsAServerCloseAndTheNextConnectionStartsClean()
     {
         using var run = new SocketRun();
         using var peer = new LoopbackPeer(IPAddress.Loopback);
@@ -249,8 +249,10 @@ public class SocketClientTests
 
         List<(int Code, byte[] Bytes)> events = SocketRun.Take(2);
         Assert.Equal(new byte[] { 1 }, events[0].Bytes);
-        Assert.Equal((Protocal.Exception, "6600"), (events[1].Code, Convert.ToHexString(events[1].Bytes)));
-        Assert.True(run.Log.Contains(LogType.Error, "inside a frame; 5 bytes of it were dropped Distype:>Exception"));
+        Assert.Equal((Protocal.Disconnect, "6700"), (events[1].Code, Convert.ToHexString(events[1].Bytes)));
+        Assert.True(run.Log.Contains(LogType.Error, "5 bytes of an unfinished frame were dropped"));
+        Assert.True(run.Log.Contains(LogType.Error, "Connection was closed by the server:>bytesRead < 1 Distype:>Disconnect"));
+        Assert.Equal(0, run.Client.RemainingBytes());
 
         Socket next = run.Connect(peer);
         next.Send(LoopbackPeer.Frame(7, 8));

@@ -21,8 +21,11 @@ public static class LuaHelper
     /// <summary>Calls the function, when set, with the buffer; then logs the buffer's length.</summary>
     public static void OnCallLuaFunc(ByteBuffer data, LuaFunction func)
     {
+        // The callback may close the buffer (sending it does), so its length is taken first.
+        data?.Flush();
+        long length = data == null ? 0 : data.Length;
         func?.Call(data);
-        Debug.LogWarning("OnCallLuaFunc length:>>" + (data == null ? 0 : data.ToBytes().Length));
+        Debug.LogWarning("OnCallLuaFunc length:>>" + length);
     }
 
     /// <summary>Logs the text and its length, then calls the function, when set, with the text.</summary>

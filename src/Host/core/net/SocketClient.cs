@@ -409,17 +409,19 @@ public class SocketClient
                 LogClose(closeMessage);
                 return;
             }
-            if (!Received(target, n, id, out string message))
+            if (!Received(target, n, id, out string dropped, out string message))
             {
+                LogClose(dropped);
                 LogClose(message);
                 return;
             }
         }
     }
 
-    // Handles one completed read; false when the read chain ends, with the close message to log, if any.
-    private bool Received(byte[] target, int n, int id, out string closeMessage)
+    // Handles one completed read; false when the read chain ends, with the lines to log, if any.
+    private bool Received(byte[] target, int n, int id, out string dropped, out string closeMessage)
     {
+        dropped = null;
         closeMessage = null;
         lock (sync)
         {
@@ -429,11 +431,13 @@ public class SocketClient
             }
             if (n < 1)
             {
+                // The server closed: a frame it left unfinished can never complete and goes with the connection.
                 long unfinished = memStream == null ? 0 : memStream.Length;
-                closeMessage = unfinished > 0
-                    ? OnDisconnected(DisType.Exception,
-                        "the server closed the connection inside a frame; " + unfinished + " bytes of it were dropped")
-                    : OnDisconnected(DisType.Disconnect, "bytesRead < 1");
+                if (unfinished > 0)
+                {
+                    dropped = unfinished + " bytes of an unfinished frame were dropped when the server closed the connection";
+                }
+                closeMessage = OnDisconnected(DisType.Disconnect, "bytesRead < 1");
                 return false;
             }
             Interlocked.Add(ref bytesRead, n);
