@@ -192,4 +192,28 @@ public sealed class CanvasPixelTests
         int diff = Differences(drawn, expected);
         Assert.True(diff < 20, diff + " pixels differ from the reference");
     }
+
+    [XvfbFact]
+    [Trait("Category", "xvfb")]
+    public void AGreyMaterialAndAMaterialsTintChangeWhatTheImagesShow()
+    {
+        byte[] drawn = Render(canvas =>
+        {
+            var grey = new Material(Shader.Find("Engine/UI-Default"));
+            grey.SetFloat("_Grayscale", 1f);
+            ImageAt(canvas.transform, "grey", -100, 0, 100, 100, new Color(1, 0, 0, 1)).material = grey;
+            var half = new Material(Shader.Find("Engine/UI-Default")) { color = new Color(1, 1, 1, 0.5f) };
+            ImageAt(canvas.transform, "half", 100, 0, 100, 100, new Color(0, 0, 1, 1)).material = half;
+        });
+
+        // Red in grey is its luma, 0.299 x 255; half-transparent blue over black is half blue.
+        byte[] expected = Reference(
+            "-fill", "rgb(76,76,76)", "-draw", "rectangle 50,100 149,199",
+            "-fill", "rgb(0,0,128)", "-draw", "rectangle 250,100 349,199");
+
+        Assert.True(Differences(drawn, expected) < 20);
+        int centre = (150 * Width + 100) * 4;
+        Assert.InRange(drawn[centre], 74, 78);
+        Assert.InRange(drawn[centre + 1], 74, 78);
+    }
 }

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using QV.Core;
 using QV.Host;
 using Quorvane.Engine;
+using Quorvane.Engine.Assets;
 using Quorvane.Engine.Rendering;
 using Quorvane.Engine.Testing;
 using Quorvane.Engine.UI;
@@ -61,6 +62,25 @@ public sealed class UIRootTests
         Assert.Empty(after.Of(FrameLog.Gui));
         Assert.Contains(after.Of(FrameLog.Camera), e => e.Text == "UICamera");
         Assert.Contains(after.Of(FrameLog.DrawItem), e => ((DeviceDraw)e.Data).Label == "Backdrop");
+    }
+
+    [Fact]
+    public void TheSampleShipsTheGreyMaterialInABundleAndImagesDrawWithIt()
+    {
+        using var run = new ClientRun();
+        AssetBundle bundle = AssetBundle.LoadFromFile(run.Dir["root/pkg!/assets/res/ui/material.orvex3d"]);
+        var grey = bundle.LoadAsset<Material>("UIGrayMat");
+        Assert.Equal("Engine/UI-Default", grey.shader.name);
+        Assert.Equal(1f, grey.GetFloat("_Grayscale"));
+
+        var o = new SceneObject("Greyed", typeof(RectTransform));
+        o.transform.SetParent(SceneObject.Find("GameRoot/UI/Canvas").transform, false);
+        o.AddComponent<Image>().material = grey;
+        run.Engine.RunFrames(2);
+
+        DeviceDraw draw = run.Engine.FrameLog.Last.Of(FrameLog.DrawItem).Select(e => (DeviceDraw)e.Data).Single(d => d.Label == "Greyed");
+        Assert.Same(grey, draw.Material);
+        bundle.Unload(true);
     }
 
     [DisplayFact]
