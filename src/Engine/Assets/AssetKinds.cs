@@ -23,6 +23,7 @@ internal static class AssetKinds
         ["Mesh"] = (typeof(Mesh), LoadMesh),
         ["Template"] = (typeof(SceneObject), LoadTemplate),
         ["Font"] = (typeof(UI.Font), LoadFont),
+        ["Material"] = (typeof(Material), LoadMaterial),
     };
 
     /// <summary>Adds or replaces the loader of a kind.</summary>
@@ -284,6 +285,9 @@ internal static class AssetKinds
 
         return UI.Font.FromBytes(data, JsonProps.Integer(c.Properties, "face", 0), c.ObjectName, out error);
     }
+
+    private static Object LoadMaterial(AssetLoadContext c, out string error) =>
+        c.TryReadBytes(out var data, out error) ? StoredMaterial.ToMaterial(data, c.ObjectName, c.Resolve, out error) : null;
 
     private static Object LoadMesh(AssetLoadContext c, out string error)
     {
