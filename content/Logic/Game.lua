@@ -1,4 +1,6 @@
 -- The game's start: once the resource manager is ready, the host is told so and calls OnInitOK.
+require "Logic/ExtRes"
+
 Game = {}
 
 function Game.ResMgrInitialize()
@@ -10,4 +12,5 @@ end
 
 function Game.OnInitOK()
     Log.Info("Game.OnInitOK")
+    ExtRes.Start()
 end

@@ -346,23 +346,15 @@ public class DownloadCacheManagerTests
     public void DroppingTheCacheDeletesTheRecordAndTheScriptFolder()
     {
         using var scope = new ResourceScope();
-        var asked = 0;
-        DownloadCacheManager.showRestartTip = () => asked++;
-        try
-        {
-            Put(scope, "lua/x", new byte[] { 1 });
-            Cache.Init();
-            Cache.CloseCacheFileInfod();
-            Assert.False(File.Exists(DownloadCacheManager.RecordPath));
-            Assert.False(Directory.Exists(scope.Cache + "lua"));
-            Assert.Equal(1, asked);
-            Cache.WriteRecord("a", "1111111111111111", true);
-            Assert.False(File.Exists(DownloadCacheManager.RecordPath));
-        }
-        finally
-        {
-            DownloadCacheManager.showRestartTip = null;
-        }
+        Put(scope, "lua/x", new byte[] { 1 });
+        Cache.Init();
+        Cache.CloseCacheFileInfod();
+        Assert.False(File.Exists(DownloadCacheManager.RecordPath));
+        Assert.False(Directory.Exists(scope.Cache + "lua"));
+        Cache.WriteRecord("a", "1111111111111111", true);
+        Assert.False(File.Exists(DownloadCacheManager.RecordPath));
+        // Without a loading view to carry the tip there is nobody to ask: the client quits at once.
+        Assert.Contains("MainUpdate sureQuit", scope.Snapshot(scope.Logs));
     }
 
     [Fact]
