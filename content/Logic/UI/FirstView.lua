@@ -1,0 +1,85 @@
+-- The first view after the hot update: the loading screen goes and a view from the bundle "ui/firstview"
+-- shows a sliced panel, a progress bar, a radial cooldown, a mirrored ornament, a strip of gems sliding
+-- under a rounded mask and a flame animation. The images ask for sprites by name; the view answers from
+-- its bundle and counts the uses, as the game's atlas manager does.
+FirstView = {}
+
+local BUNDLE = "ui/firstview.orvex3d"
+local CANVAS = "GameRoot/UI/Canvas"
+local COOLDOWN = 5
+local STRIP_SPEED = 90
+local STRIP_PERIOD = 320
+
+local bundle
+
+AtlasSpriteManager = AtlasSpriteManager or { counts = {} }
+
+function AtlasSpriteManager.AddSpriteRefCount(name, image)
+    AtlasSpriteManager.counts[name] = (AtlasSpriteManager.counts[name] or 0) + 1
+    image:SetSprite(bundle and bundle:LoadAsset(name) or nil)
+end
+
+function AtlasSpriteManager.MinSpriteRefCount(name)
+    AtlasSpriteManager.counts[name] = (AtlasSpriteManager.counts[name] or 1) - 1
+end
+
+Utils = Utils or {}
+
+function Utils.SetImageSpirit(image, _, name, isAutoSize)
+    AtlasSpriteManager.AddSpriteRefCount(name, image)
+    if isAutoSize then
+        image:SetNativeSize()
+    end
+end
+
+local function find(view, path, kind)
+    local t = view.transform:Find(path)
+    if t == nil then
+        Log.Info("first view lacks", path)
+        return nil
+    end
+    return kind and t.sceneObject:GetComponent(kind) or t
+end
+
+local function animate(view)
+    local fill = find(view, "Panel/ProgressBack/ProgressFill", "ImagePro")
+    local cooldown = find(view, "Panel/Cooldown", "UIImageFillAmount")
+    local strip = find(view, "Panel/StripMask/Strip")
+    local gem = find(view, "Panel/StripMask/Strip/Gem5", "ImagePro")
+    gem:SetSprite("gem_0", false, nil)
+    coroutine.start(function()
+        local progress, untilCooldown, x = 0, 0, 0
+        while view.activeInHierarchy do
+            local dt = Time.deltaTime
+            progress = (progress + dt / 6) % 1
+            fill.fillAmount = progress
+            untilCooldown = untilCooldown - dt
+            if untilCooldown <= 0 then
+                cooldown:SetFillTime(COOLDOWN, COOLDOWN, true)
+                untilCooldown = COOLDOWN + 1
+            end
+            x = (x - STRIP_SPEED * dt) % STRIP_PERIOD
+            strip.anchoredPosition = Vector2.New(x - STRIP_PERIOD / 2, 0)
+            coroutine.step(1)
+        end
+    end)
+end
+
+function FirstView.Show()
+    CommonUtils.DestroyLoadingView()
+    LoadController.Instance:LoadAssetBundleRes(BUNDLE, function(path, loaded)
+        if loaded == nil then
+            Log.Info("first view bundle missing:", path)
+            return
+        end
+        bundle = loaded
+        local canvas = SceneObject.Find(CANVAS)
+        if canvas == nil then
+            Log.Info("first view: no", CANVAS)
+            return
+        end
+        local view = Object.Instantiate(bundle:LoadAsset("FirstView"), canvas.transform)
+        animate(view)
+        Log.Info("first view shown")
+    end)
+end
