@@ -45,8 +45,10 @@ local function animate(view)
     local fill = find(view, "Panel/ProgressBack/ProgressFill", "ImagePro")
     local cooldown = find(view, "Panel/Cooldown", "UIImageFillAmount")
     local strip = find(view, "Panel/StripMask/Strip")
-    local gem = find(view, "Panel/StripMask/Strip/Gem5", "ImagePro")
-    gem:SetSprite("gem_0", false, nil)
+    -- The gems take their sprites by name, through the sprite manager above.
+    for i = 0, 11 do
+        find(view, "Panel/StripMask/Strip/Gem" .. i, "ImagePro"):SetSprite("gem_" .. (i % 4), false, nil)
+    end
     coroutine.start(function()
         local progress, untilCooldown, x = 0, 0, 0
         while view.activeInHierarchy do

@@ -54,8 +54,8 @@ public sealed class FirstViewTests
         // Nine slices for the panel, six vertices for the mirrored ornament.
         Assert.Equal(36, Part<ImagePro>(view, "Panel").canvasRenderer.GetMesh().vertexCount);
         Assert.Equal(6, Part<MirrorImage>(view, "Panel/Mirror").canvasRenderer.GetMesh().vertexCount);
-        // The gem the scripts set by name came from their sprite manager.
-        Assert.Equal("gem_0", Part<ImagePro>(view, "Panel/StripMask/Strip/Gem5").curSpriteName);
+        // The gems the scripts set by name came from their sprite manager.
+        Assert.Equal("gem_1", Part<ImagePro>(view, "Panel/StripMask/Strip/Gem5").curSpriteName);
 
         var fill = Part<ImagePro>(view, "Panel/ProgressBack/ProgressFill");
         var cooldown = Part<ImagePro>(view, "Panel/Cooldown");
