@@ -1,7 +1,8 @@
--- The first view after the hot update: the loading screen goes and a view from the bundle "ui/firstview"
--- shows a sliced panel, a progress bar, a radial cooldown, a mirrored ornament, a strip of gems sliding
--- under a rounded mask and a flame animation. The images ask for sprites by name; the view answers from
--- its bundle and counts the uses, as the game's atlas manager does.
+-- The first view after the hot update: a view from the bundle "ui/firstview" replaces the loading screen
+-- (which stays at 100% for a moment first) and shows a sliced panel, a progress bar, a radial cooldown, a
+-- mirrored ornament, a strip of gems sliding under a rounded mask and a flame animation. The images ask
+-- for sprites by name; the view answers from its bundle and counts the uses, as the game's atlas manager
+-- does. It logs through the host's log without the sample's tag, so the start-up lines stay as they were.
 FirstView = {}
 
 local BUNDLE = "ui/firstview.orvex3d"
@@ -9,6 +10,7 @@ local CANVAS = "GameRoot/UI/Canvas"
 local COOLDOWN = 5
 local STRIP_SPEED = 90
 local STRIP_PERIOD = 320
+local HOLD_LOADING = 1
 
 local bundle
 
@@ -35,7 +37,7 @@ end
 local function find(view, path, kind)
     local t = view.transform:Find(path)
     if t == nil then
-        Log.Info("first view lacks", path)
+        Util.LogWarning("first view lacks " .. path)
         return nil
     end
     return kind and t.sceneObject:GetComponent(kind) or t
@@ -68,20 +70,23 @@ local function animate(view)
 end
 
 function FirstView.Show()
-    CommonUtils.DestroyLoadingView()
-    LoadController.Instance:LoadAssetBundleRes(BUNDLE, function(path, loaded)
-        if loaded == nil then
-            Log.Info("first view bundle missing:", path)
-            return
-        end
-        bundle = loaded
-        local canvas = SceneObject.Find(CANVAS)
-        if canvas == nil then
-            Log.Info("first view: no", CANVAS)
-            return
-        end
-        local view = Object.Instantiate(bundle:LoadAsset("FirstView"), canvas.transform)
-        animate(view)
-        Log.Info("first view shown")
+    coroutine.start(function()
+        coroutine.wait(HOLD_LOADING)
+        LoadController.Instance:LoadAssetBundleRes(BUNDLE, function(path, loaded)
+            if loaded == nil then
+                Util.LogWarning("first view: bundle " .. tostring(path) .. " is missing")
+                return
+            end
+            bundle = loaded
+            local canvas = SceneObject.Find(CANVAS)
+            if canvas == nil then
+                Util.LogWarning("first view: no " .. CANVAS)
+                return
+            end
+            local view = Object.Instantiate(bundle:LoadAsset("FirstView"), canvas.transform)
+            CommonUtils.DestroyLoadingView()
+            animate(view)
+            Util.Log("first view shown")
+        end)
     end)
 end

@@ -42,7 +42,8 @@ public sealed class FirstViewTests
         using var run = new ClientRun();
         Transform canvas = UICanvas();
         Assert.True(run.StartScripts());
-        Assert.True(run.Engine.RunUntil(() => run.ScriptLines.Contains("first view shown"), 200));
+        Assert.NotNull(LoadingViewMgr.Instance.loadingView);
+        Assert.True(run.Engine.RunUntil(() => run.Messages.Contains("first view shown"), 200, Dt));
 
         Assert.Null(LoadingViewMgr.Instance.loadingView);
         Transform view = canvas.Find("FirstView(Clone)");
