@@ -23,6 +23,8 @@ internal static class AssetKinds
         ["Mesh"] = (typeof(Mesh), LoadMesh),
         ["Template"] = (typeof(SceneObject), LoadTemplate),
         ["Font"] = (typeof(UI.Font), LoadFont),
+        ["AnimationClip"] = (typeof(Animation.AnimationClip), Animation.AnimationAssets.LoadClip),
+        ["AnimatorController"] = (typeof(Animation.AnimatorController), Animation.AnimationAssets.LoadController),
     };
 
     /// <summary>Adds or replaces the loader of a kind.</summary>
