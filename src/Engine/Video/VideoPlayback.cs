@@ -31,6 +31,7 @@ internal sealed class VideoPlayback : IDisposable
     private VideoFrameReader m_reader;
     private VideoFrame m_pending;
     private VideoSound m_sound;
+    private YuvConverter m_converter;
     private bool m_preparing;
     private bool m_awaitFirst;
     private bool m_playRequested;
@@ -288,6 +289,7 @@ internal sealed class VideoPlayback : IDisposable
             if (Object.Alive(Texture)) Object.DestroyNow(Texture);
             Texture = new Texture2D(info.Width, info.Height) { name = "video " + m_owner };
         }
+        m_converter = new YuvConverter(info.Width, info.Height, info.Bt709);
         m_awaitFirst = true;
         Clock = Math.Clamp(Clock, 0, info.Duration);
         StartDecoders(FrameAt(Clock));
@@ -352,7 +354,7 @@ internal sealed class VideoPlayback : IDisposable
 
         if (best != null)
         {
-            Texture.SetPixels32(best.Pixels);
+            m_converter.Convert(best.Yuv, Texture.RawPixels);
             Texture.Apply(false);
             ShownFrame = best.Index;
             m_have = best.Index;
