@@ -25,6 +25,9 @@ internal sealed class ImageRun : IDisposable
         Run.Lua.DoString(@"
             calls = {}
             local function describe(v)
+                if type(v) == 'function' then
+                    return 'callback'
+                end
                 if type(v) == 'userdata' then
                     local ok, n = pcall(function() return v.name end)
                     return ok and ('obj:' .. tostring(n)) or 'callback'
