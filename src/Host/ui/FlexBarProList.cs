@@ -37,7 +37,8 @@ public class FlexBarProList : ScriptBehaviour
         for (int i = 0; i < t.childCount; i++)
         {
             SceneObject child = t.GetChild(i).sceneObject;
-            if (!child.activeInHierarchy)
+            // While the container wakes, its children are not yet marked active in the hierarchy: their own flag tells.
+            if (!child.activeSelf)
             {
                 continue;
             }
