@@ -132,5 +132,8 @@ public sealed class SettingsViewTests
 
         ClickAt(Screen("Panel/Close"));
         Assert.False(view.sceneObject.activeSelf);
+        // Every click sounded through the audio manager, with the click the scripts found in their bundle.
+        Assert.DoesNotContain(run.Log.Entries, e => e.Type == LogType.Warning && (e.Message.Contains("LoadAudioClip") || e.Message.Contains("no sound")));
+        Assert.True(QV.Host.AudioManager.Instance.GetAFXVolume() == 1f, "effect volume " + QV.Host.AudioManager.Instance.GetAFXVolume());
     }
 }
