@@ -107,7 +107,8 @@ public sealed class HotUpdateChainTests
         Assert.False(sawDownload);
         Assert.Equal(1f, LoadingViewMgr.Instance.loadingView.curPercent);
         Assert.Equal(0, PredownloadManager.Instance.PreDownloadTotleCount);
-        Assert.DoesNotContain(service.Service.Served, p => !p.EndsWith("server_info.txt", StringComparison.Ordinal));
+        // Nothing of the hot-update folder; the extension archives may already be on their way in the background.
+        Assert.DoesNotContain(service.Service.Served, p => !p.EndsWith("server_info.txt", StringComparison.Ordinal) && !p.Contains("/ext/", StringComparison.Ordinal));
         Assert.True(run.Engine.RunUntil(() => GameManager.initialize, 24, 0.25f));
     }
 
