@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Installs what is missing, builds the client, the application package (with its hot-update manifests) and the
-# matching server version, starts the development content service on 127.0.0.1 in the background, and runs the
-# client against it; the service stops when the client exits.
+# matching server version with the content's extension archives, starts the development content service on
+# 127.0.0.1 in the background, and runs the client against it, which downloads the archives in the background once
+# its hot update is over; the service stops when the client exits.
 # --content DIR builds the package from another content folder (default: content/).
 # Other options go to the client: --headless --frames N --screenshot FILE --package DIR --persistent DIR --size WxH
 # (with --package, that package is used as it is and the service serves the server versions published so far).
