@@ -1,5 +1,6 @@
 using System.Text;
 using Quorvane.Engine;
+using QV.Host;
 
 namespace QV.Core
 {
@@ -16,6 +17,8 @@ namespace QV.Core
     {
         public const string RecordFileName = "CacheFileInfo";
 
+        private const char ByteOrderMark = '\uFEFF';
+
         private readonly object m_CacheRecordLock = new object();
 
         // Held around each replacement of a cache file together with its record line, so that two writers of one
@@ -29,6 +32,9 @@ namespace QV.Core
         public Dictionary<string, string> serverMD5Dict;
 
         private StreamWriter m_RecordWriter;
+
+        // The record file holds nothing yet (guarded by m_RecordWriterLock).
+        private bool m_RecordIsEmpty;
         private readonly object m_RecordWriterLock = new object();
         private readonly StringBuilder m_StringBuilder = new StringBuilder(256);
         private readonly object m_StringBuilderLock = new object();
@@ -52,12 +58,6 @@ namespace QV.Core
         private volatile bool m_ThreadRunningFlag;
         private volatile bool m_isWriteAllFlag;
         private bool m_InitCalled;
-
-        /// <summary>
-        /// Shows the player the tip that the cache was dropped and hands it the quit action; set by the start-up
-        /// chain once the loading view exists.
-        /// </summary>
-        public static Action showRestartTip;
 
         /// <summary>Full path of the record file.</summary>
         public static string RecordPath => PathManager.BaseInfoPath + RecordFileName;
@@ -429,6 +429,11 @@ namespace QV.Core
                 {
                     return;
                 }
+                if (m_RecordIsEmpty && line[0] == ByteOrderMark)
+                {
+                    m_RecordWriter.Write(ByteOrderMark);
+                }
+                m_RecordIsEmpty = false;
                 m_RecordWriter.Write(line);
                 m_RecordWriter.Write('\n');
                 if (flushRecordImmediately)
@@ -472,19 +477,26 @@ namespace QV.Core
                 var luaFolder = PathManager.BaseInfoPath + "lua";
                 CommonUtils.ClearDir(luaFolder);
                 Debug.Log("Directory deleted:" + luaFolder);
-                if (showRestartTip != null)
-                {
-                    showRestartTip();
-                }
-                else
-                {
-                    CustomDebug.LogError("[资源] 缓存已清除，请重新启动游戏");
-                }
+                ShowRestartTip();
             }
             catch (IOException e)
             {
                 Debug.Log("CloseCacheFileInfod delete file: " + e.Message);
             }
+        }
+
+        // The player is told on the loading view and its button quits. Without a view (the scripts destroyed it)
+        // nobody can be asked, and running on with a script bundle missing helps nobody: quit at once.
+        private static void ShowRestartTip()
+        {
+            LoadingViewMgr views = LoadingViewMgr.Instance;
+            if (Quorvane.Engine.Object.Alive(views.loadingView))
+            {
+                views.ShowTip(ELoadTipType.ResLoadCache, () => MainUpdate.Instance.sureQuit());
+                return;
+            }
+            CustomDebug.LogError("[资源] 缓存已清除，请重新启动游戏");
+            MainUpdate.Instance.sureQuit();
         }
 
         /// <summary>Whether another holder keeps the file open (false when it does not exist).</summary>
@@ -899,12 +911,19 @@ namespace QV.Core
             {
                 text.Append(name).Append('|').Append(record[name]).Append('\n');
             }
+            if (text.Length > 0 && text[0] == ByteOrderMark)
+            {
+                // The reader takes a leading byte-order mark for the file's own; a first name that starts with
+                // one keeps it only when the file carries a mark of its own in front.
+                text.Insert(0, ByteOrderMark);
+            }
             AtomicFile.WriteAllBytes(recordPath, new UTF8Encoding(false).GetBytes(text.ToString()), WritingFolder);
             var stream = new FileStream(recordPath, FileMode.Append, FileAccess.Write, FileShare.Read, 1 << 14);
             lock (m_RecordWriterLock)
             {
                 m_RecordWriter = new StreamWriter(stream, new UTF8Encoding(false), 1 << 14);
                 m_RecordWriter.Flush();
+                m_RecordIsEmpty = text.Length == 0;
             }
         }
 
