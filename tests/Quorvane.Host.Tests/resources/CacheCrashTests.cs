@@ -86,18 +86,8 @@ public class CacheCrashTests
         Assert.DoesNotContain(Directory.GetFiles(scope.Root, "*", SearchOption.TopDirectoryOnly), f => !f.EndsWith("settings.json", StringComparison.Ordinal));
     }
 
-    private static void AssertRecordedFileMatches(ResourceScope scope, string name, string digest)
-    {
-        if (digest.Length != 16)
-        {
-            // An empty digest marks a file being replaced, and a cut-off line names no whole digest: neither
-            // can match a lookup, which always asks with the manifest's 16 digits.
-            return;
-        }
-        var path = scope.Cache + name;
-        Assert.True(File.Exists(path), "record names a missing file " + name);
-        Assert.Equal(digest, Md5.FileDigest(File.ReadAllBytes(path)));
-    }
+    private static void AssertRecordedFileMatches(ResourceScope scope, string name, string digest) =>
+        CacheTestData.AssertRecordedFileMatches(scope.Cache, name, digest);
 
     private static Process Start(string root, int seed)
     {

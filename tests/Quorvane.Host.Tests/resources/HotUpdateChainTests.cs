@@ -244,19 +244,7 @@ public sealed class HotUpdateChainTests
     }
 
     // The requests complete on worker threads: real time passes between the frames, game time only by the frames.
-    private static bool Drive(ClientRun run, Func<bool> condition, int maxFrames = 3000)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (condition())
-            {
-                return true;
-            }
-            run.Engine.Step();
-            Thread.Sleep(1);
-        }
-        return condition();
-    }
+    private static bool Drive(ClientRun run, Func<bool> condition, int maxFrames = 3000) => run.Drive(condition, maxFrames);
 
     private static void PressTipButton(ClientRun run, LoadingView view)
     {

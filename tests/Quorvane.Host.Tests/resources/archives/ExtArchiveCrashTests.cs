@@ -161,15 +161,7 @@ public sealed class ExtArchiveCrashTests
     {
         foreach ((string name, string digest) in CacheTestData.ReadRecordFile(root + "/persistent/res/CacheFileInfo"))
         {
-            if (digest.Length != 16)
-            {
-                // An empty digest marks a file being replaced; a cut-off line names no whole digest. Neither can
-                // match a lookup, which always asks with 16 digits.
-                continue;
-            }
-            string path = root + "/persistent/res/" + name;
-            Assert.True(File.Exists(path), "the record names a missing file " + name);
-            Assert.Equal(digest, ArchiveScope.Digest(File.ReadAllBytes(path)));
+            CacheTestData.AssertRecordedFileMatches(root + "/persistent/res/", name, digest);
         }
     }
 
