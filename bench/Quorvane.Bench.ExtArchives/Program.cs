@@ -76,25 +76,8 @@ try
         into = Path.Combine(folder, "curl" + r);
         Directory.CreateDirectory(into);
         clock.Restart();
-        var info = new ProcessStartInfo("curl") { UseShellExecute = false };
-        foreach (string a in new[] { "-sS", "--fail", "--cacert", service.CertificatePath })
-        {
-            info.ArgumentList.Add(a);
-        }
-        foreach (string name in names)
-        {
-            info.ArgumentList.Add("-o");
-            info.ArgumentList.Add(Path.Combine(into, name));
-            info.ArgumentList.Add(Url(name));
-        }
-        using (Process p = Process.Start(info))
-        {
-            p.WaitForExit();
-            if (p.ExitCode != 0)
-            {
-                throw new InvalidOperationException("curl failed: " + p.ExitCode);
-            }
-        }
+        string target = into;
+        Tool("curl", new[] { "-sS", "--fail", "--cacert", service.CertificatePath }.Concat(names.SelectMany(n => new[] { "-o", Path.Combine(target, n), Url(n) })));
         curl = Math.Min(curl, clock.Elapsed.TotalSeconds);
         Directory.Delete(into, true);
     }
@@ -121,12 +104,7 @@ try
         clock.Restart();
         foreach (string name in names)
         {
-            using Process p = Process.Start(new ProcessStartInfo("unzip", new[] { "-q", "-o", Path.Combine(ext, name), "-d", into }) { UseShellExecute = false });
-            p.WaitForExit();
-            if (p.ExitCode != 0)
-            {
-                throw new InvalidOperationException("unzip failed: " + p.ExitCode);
-            }
+            Tool("unzip", new[] { "-q", "-o", Path.Combine(ext, name), "-d", into });
         }
         unzip = Math.Min(unzip, clock.Elapsed.TotalSeconds);
         Directory.Delete(into, true);
@@ -138,4 +116,15 @@ finally
 {
     HttpDownLoad.Instance.Destroy();
     Directory.Delete(folder, true);
+}
+
+// Runs a command-line tool to its end; a failure ends the benchmark.
+static void Tool(string file, IEnumerable<string> arguments)
+{
+    using Process p = Process.Start(new ProcessStartInfo(file, arguments) { UseShellExecute = false });
+    p.WaitForExit();
+    if (p.ExitCode != 0)
+    {
+        throw new InvalidOperationException(file + " failed: " + p.ExitCode);
+    }
 }

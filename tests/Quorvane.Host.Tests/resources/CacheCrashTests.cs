@@ -89,19 +89,6 @@ public class CacheCrashTests
     private static void AssertRecordedFileMatches(ResourceScope scope, string name, string digest) =>
         CacheTestData.AssertRecordedFileMatches(scope.Cache, name, digest);
 
-    private static Process Start(string root, int seed)
-    {
-        var info = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        info.ArgumentList.Add("exec");
-        info.ArgumentList.Add(typeof(ChildProcess).Assembly.Location);
-        info.ArgumentList.Add(Entry);
-        info.ArgumentList.Add(root);
-        info.ArgumentList.Add(seed.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        return Process.Start(info) ?? throw new InvalidOperationException("dotnet did not start");
-    }
+    private static Process Start(string root, int seed) =>
+        ChildProcess.Start(Entry, null, root, seed.ToString(System.Globalization.CultureInfo.InvariantCulture));
 }

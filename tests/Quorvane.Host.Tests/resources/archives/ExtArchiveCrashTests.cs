@@ -207,19 +207,5 @@ public sealed class ExtArchiveCrashTests
         }
     }
 
-    private static Process Start(string root, string planFile)
-    {
-        var info = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        info.ArgumentList.Add("exec");
-        info.ArgumentList.Add(typeof(ChildProcess).Assembly.Location);
-        info.ArgumentList.Add(Entry);
-        info.ArgumentList.Add(root);
-        info.ArgumentList.Add(planFile);
-        return Process.Start(info) ?? throw new InvalidOperationException("dotnet did not start");
-    }
+    private static Process Start(string root, string planFile) => ChildProcess.Start(Entry, null, root, planFile);
 }
