@@ -10,4 +10,5 @@ end
 
 function Game.OnInitOK()
     Log.Info("Game.OnInitOK")
+    PcLogin.Start()
 end

@@ -127,6 +127,7 @@ internal sealed class ClientRun : IDisposable
         MainUpdate.ResetForNewRun();
         GameTips.ResetForNewRun();
         SDKNetWork.ResetForNewRun();
+        NativeSDKAgent.ResetForNewRun();
         Consult.Reset();
         AppConst.UpdateMode = true;
         ResourceScope.ResetEncoding();
