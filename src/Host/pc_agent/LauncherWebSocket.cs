@@ -28,7 +28,7 @@ public sealed class LauncherWebSocket
     public LauncherWebSocket(string address)
     {
         Address = address;
-        socket.Options.RemoteCertificateValidationCallback = Trusted;
+        socket.Options.RemoteCertificateValidationCallback = WebTrust.Validate;
     }
 
     public event Action OnOpen;
@@ -192,25 +192,5 @@ public sealed class LauncherWebSocket
         }
         socket.Abort();
         OnError?.Invoke(reason);
-    }
-
-    // The system's verdict, or else a chain to the one certificate the installation pins (the development service's).
-    private static bool Trusted(object sender, X509Certificate certificate, X509Chain chain, SslPolicyErrors errors)
-    {
-        if (errors == SslPolicyErrors.None)
-        {
-            return true;
-        }
-        X509Certificate2 pinned = WebTrust.PinnedCertificate;
-        if (pinned == null || certificate == null || (errors & ~SslPolicyErrors.RemoteCertificateChainErrors) != 0)
-        {
-            return false;
-        }
-        using var presented = new X509Certificate2(certificate);
-        using var pinnedChain = new X509Chain();
-        pinnedChain.ChainPolicy.TrustMode = X509ChainTrustMode.CustomRootTrust;
-        pinnedChain.ChainPolicy.CustomTrustStore.Add(pinned);
-        pinnedChain.ChainPolicy.RevocationMode = X509RevocationMode.NoCheck;
-        return pinnedChain.Build(presented);
     }
 }
