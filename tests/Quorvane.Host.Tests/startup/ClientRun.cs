@@ -143,6 +143,7 @@ internal sealed class ClientRun : IDisposable
         MainUpdate.ResetForNewRun();
         GameTips.ResetForNewRun();
         SDKNetWork.ResetForNewRun();
+        NativeSDKAgent.ResetForNewRun();
         Consult.Reset();
         AppConst.UpdateMode = true;
         ResourceScope.ResetEncoding();
