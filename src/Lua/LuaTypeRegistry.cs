@@ -21,7 +21,7 @@ internal sealed unsafe class LuaTypeRegistry
     // these functions names the script's line (see qv_raise).
     private const string AccessSource = @"
 local members, getters, setters, noget, noset = ...
-return function(o, k)
+return function(o, k, ...)
   local m = members[k]
   if m ~= nil then return m end
   local g = getters[k]
@@ -30,7 +30,7 @@ return function(o, k)
     return v
   end
   noget(o, k)
-end, function(o, k, v)
+end, function(o, k, v, ...)
   local s = setters[k]
   if s ~= nil then
     s(o, v)
@@ -47,6 +47,8 @@ end";
         IntPtr L = state.Handle;
         int top = LuaNative.lua_gettop(L);
         accessRef = LoadAccessFactory(L);
+        LuaNative.lua_createtable(L, 0, 0);
+        ValuesRef = LuaNative.luaL_ref(L, LuaNative.LUA_REGISTRYINDEX);
         LuaNative.lua_createtable(L, 0, 0); // members
         LuaNative.lua_createtable(L, 0, 0); // getters
         LuaNative.lua_createtable(L, 0, 0); // setters
@@ -55,6 +57,9 @@ end";
     }
 
     internal int DefaultMetatableRef { get; }
+
+    /// <summary>The value types as direct calls see them: values[id] = { fields = { names }, class = script class }.</summary>
+    internal int ValuesRef { get; }
 
     internal LuaTypeEntry Find(Type t) => entries.TryGetValue(t, out LuaTypeEntry e) ? e : null;
 
@@ -177,8 +182,15 @@ end";
         }
         var slot = new LuaValueTypeSlot { KeysRef = LuaNative.luaL_ref(L, LuaNative.LUA_REGISTRYINDEX) };
         valueSlots[id] = slot;
+        LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, ValuesRef);
+        LuaNative.lua_createtable(L, 0, 2);
+        LuaMarshal.PushString(L, "fields");
+        LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, slot.KeysRef);
+        LuaNative.lua_rawset(L, -3);
+        LuaNative.lua_rawseti(L, -2, id);
+        LuaNative.lua_pop(L, 1);
         if (state.IsStarted)
-            BindScriptClass(slot, e);
+            BindScriptClass(slot, e, id);
         return slot;
     }
 
@@ -186,17 +198,25 @@ end";
     internal void BindScriptClasses()
     {
         for (int id = 1; LuaValueTypes.Get(id) is LuaValueTypes.Entry e; id++)
-            BindScriptClass(ValueSlot(id), e);
+            BindScriptClass(ValueSlot(id), e, id);
     }
 
-    private void BindScriptClass(LuaValueTypeSlot slot, LuaValueTypes.Entry e)
+    private void BindScriptClass(LuaValueTypeSlot slot, LuaValueTypes.Entry e, int id)
     {
         if (slot.MetatableRef > 0)
             return;
         IntPtr L = state.Handle;
         int top = LuaNative.lua_gettop(L);
         if (state.PushPath(L, e.LuaName) && LuaNative.lua_type(L, -1) == LuaNative.LUA_TTABLE)
+        {
+            LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, ValuesRef);
+            LuaNative.lua_rawgeti(L, -1, id);
+            LuaMarshal.PushString(L, "class");
+            LuaNative.lua_pushvalue(L, -4);
+            LuaNative.lua_rawset(L, -3);
+            LuaNative.lua_settop(L, top + 1);
             slot.MetatableRef = LuaNative.luaL_ref(L, LuaNative.LUA_REGISTRYINDEX);
+        }
         LuaNative.lua_settop(L, top);
     }
 }
