@@ -74,14 +74,14 @@ namespace Quorvane.Lua.Generator
 
             // Bases before derived types, so that derived types inherit registered members.
             List<BindingRow> ordered = rows.OrderBy(r => Depth(r.Type)).ToList();
-            var emitted = new List<string>();
+            var emitted = new List<(string Class, string Type, string LuaName)>();
             foreach (BindingRow row in ordered)
             {
                 string source = new WrapEmitter(compilation, context, row, valueTypes).Emit(out string className);
                 if (source == null)
                     continue;
                 context.AddSource(className + ".g.cs", SourceText.From(source, Encoding.UTF8));
-                emitted.Add(className);
+                emitted.Add((className, TypeMapping.Name(row.Type), row.LuaName));
             }
 
             context.AddSource("LuaBinder.g.cs", SourceText.From(EmitBinder(context, emitted, delegates, values), Encoding.UTF8));
@@ -115,7 +115,7 @@ namespace Quorvane.Lua.Generator
             return d;
         }
 
-        private static string EmitBinder(SourceProductionContext context, List<string> classes,
+        private static string EmitBinder(SourceProductionContext context, List<(string Class, string Type, string LuaName)> classes,
             List<(INamedTypeSymbol Type, Location Where)> delegates,
             List<(INamedTypeSymbol Type, string[] Fields, string LuaName, Location Where)> values)
         {
@@ -132,8 +132,10 @@ namespace Quorvane.Lua.Generator
             w.Line("{");
             w.Line("RegisterValueTypes();");
             w.Line("RegisterDelegates();");
-            foreach (string c in classes)
-                w.Line($"{c}.Register(state);");
+            // Types are declared: each one's members are built when its scripts first use it. The
+            // lambdas keep the binding classes unloaded until then.
+            foreach ((string c, string type, string luaName) in classes)
+                w.Line($"state.DeclareType(typeof({type}), \"{luaName}\", s => {c}.Register(s));");
             w.Line("}");
             w.Line();
             w.Line("internal static void RegisterValueTypes()");

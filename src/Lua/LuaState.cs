@@ -764,6 +764,30 @@ public sealed unsafe class LuaState : IDisposable
         return new LuaTypeBuilder(this, type, luaName, baseType);
     }
 
+    /// <summary>
+    /// Declares a bound type whose members <paramref name="register"/> builds (through
+    /// <see cref="BeginType"/>) on first use: its class table is the global <paramref name="luaName"/>
+    /// at once, and is filled when a script first reads or writes it or the first object of the type
+    /// reaches the scripts. The generated bindings declare every type this way, so that a state pays
+    /// only for the types its scripts use.
+    /// </summary>
+    public void DeclareType(Type type, string luaName, Action<LuaState> register)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        ArgumentException.ThrowIfNullOrEmpty(luaName, nameof(luaName));
+        ArgumentNullException.ThrowIfNull(register);
+        if (IsClosed)
+            throw new ObjectDisposedException(nameof(LuaState));
+        Types.Declare(type, luaName, register);
+    }
+
+    /// <summary>Registers every declared type now.</summary>
+    public void RegisterDeclaredTypes()
+    {
+        if (!IsClosed)
+            Types.RealizeAll();
+    }
+
     /// <summary>Sets a global to a host entry point (a static UnmanagedCallersOnly function of the runtime's signature).</summary>
     public void RegisterFunction(string name, delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int> function)
     {

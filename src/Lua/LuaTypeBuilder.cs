@@ -34,7 +34,12 @@ public sealed unsafe class LuaTypeBuilder
         this.baseType = baseType;
         L = state.Handle;
         top = LuaNative.lua_gettop(L);
-        for (int i = 0; i < 6; i++)
+        for (int i = 0; i < 3; i++)
+            LuaNative.lua_createtable(L, 0, 0);
+        // A declared type keeps the class table scripts may already hold.
+        if (!state.Types.PushDeclaredClassTable(L, type))
+            LuaNative.lua_createtable(L, 0, 0);
+        for (int i = 0; i < 2; i++)
             LuaNative.lua_createtable(L, 0, 0);
         members = top + 1;
         getters = top + 2;
