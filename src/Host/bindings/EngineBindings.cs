@@ -20,7 +20,9 @@ using Object = Quorvane.Engine.Object;
     "TransformPoint", "InverseTransformPoint", "TransformDirection", "InverseTransformDirection", "Translate", "Rotate",
     "LookAt", Direct = new[] { "position", "localPosition", "rotation", "localRotation", "eulerAngles", "localEulerAngles",
         "localScale", "forward", "right", "up", "GetChild", "IsChildOf", "GetSiblingIndex" })]
-[assembly: LuaBind(typeof(Quorvane.Engine.Assets.AssetBundle), "LoadAsset", "Contains", "GetAllAssetNames", "Unload")]
+[assembly: LuaBind(typeof(Quorvane.Engine.Assets.AssetBundle), "LoadFromFile", "LoadFromMemory", "LoadFromFileAsync",
+    "LoadFromMemoryAsync", "GetAllLoaded", "UnloadAll", "LoadAsset", "LoadAssetAsync", "LoadAllAssets", "LoadAllAssetsAsync", "Contains",
+    "GetAllAssetNames", "GetAllScenePaths", "Unload")]
 [assembly: LuaBind(typeof(Quorvane.Engine.Assets.TextAsset), "text", "bytes")]
 
 // Cameras: their settings and the conversions between screen, viewport and world points.
