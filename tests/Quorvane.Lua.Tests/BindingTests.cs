@@ -5,13 +5,7 @@ namespace Quorvane.Lua.Tests;
 
 public class BindingTests
 {
-    private static LuaState Bound()
-    {
-        var lua = new LuaState();
-        LuaBinder.Bind(lua);
-        lua.Start();
-        return lua;
-    }
+    private static LuaState Bound() => BoundStates.Open();
 
     private static object Eval(LuaState lua, string expr) => lua.DoString("return " + expr)[0];
 

@@ -1,4 +1,3 @@
-using Quorvane.Lua.Generated;
 using Quorvane.Lua.Tests.Bound;
 
 namespace Quorvane.Lua.Tests;
@@ -6,13 +5,7 @@ namespace Quorvane.Lua.Tests;
 /// <summary>Bound types are declared at binding and built on first use; scripts cannot tell.</summary>
 public class DeclaredTypeTests
 {
-    private static LuaState Bound()
-    {
-        var lua = new LuaState();
-        LuaBinder.Bind(lua);
-        lua.Start();
-        return lua;
-    }
+    private static LuaState Bound() => BoundStates.Open();
 
     [Theory]
     [InlineData("local D = Dog local before = rawget(D, 'New') local d = D.New('rex') return tostring(before == nil) .. ' ' .. tostring(rawequal(D, Dog)) .. ' ' .. d:Fetch('ball')",

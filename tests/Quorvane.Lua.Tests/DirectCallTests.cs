@@ -1,4 +1,3 @@
-using Quorvane.Lua.Generated;
 using Quorvane.Lua.Tests.Bound;
 
 namespace Quorvane.Lua.Tests;
@@ -12,9 +11,7 @@ public class DirectCallTests
 {
     private static LuaState Bound(bool jit)
     {
-        var lua = new LuaState();
-        LuaBinder.Bind(lua);
-        lua.Start();
+        LuaState lua = BoundStates.Open();
         if (!jit)
             lua.DoString("jit.off()");
         return lua;
