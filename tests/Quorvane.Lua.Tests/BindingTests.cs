@@ -1,4 +1,3 @@
-using Quorvane.Lua.Generated;
 using Quorvane.Lua.Tests.Bound;
 
 namespace Quorvane.Lua.Tests;
