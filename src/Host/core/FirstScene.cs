@@ -1,3 +1,4 @@
+using QV.Core;
 using Quorvane.Engine;
 using Object = Quorvane.Engine.Object;
 
@@ -19,6 +20,8 @@ public static class FirstScene
 
     public static void Build()
     {
+        // The loading screen comes up a few frames later; its pictures decode meanwhile.
+        LoadingView.PrefetchPictures();
         var root = new SceneObject(GameRoot);
         root.AddComponent<Main>();
         var sdk = new SceneObject(SdkManager);

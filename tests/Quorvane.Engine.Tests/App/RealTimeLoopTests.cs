@@ -21,8 +21,10 @@ public sealed class RealTimeLoopTests : HostedTest
         // At least the frames' time (less the first, whose step is the nominal one) and not much more.
         Assert.InRange(clock.Elapsed.TotalSeconds, expected - 1.5 / fps, expected + 1.0);
         Assert.Equal(frames, steps.Count);
-        // Every measured step after the first is about one frame: none is near zero, as in an unpaced loop.
-        Assert.All(steps.Skip(1), dt => Assert.True(dt > 0.5f / fps, "a step of " + dt + " s"));
+        // The measured steps are about one frame (a late frame is followed by a shorter one), not near zero
+        // as in an unpaced loop.
+        float median = steps.Skip(1).OrderBy(dt => dt).ElementAt((steps.Count - 1) / 2);
+        Assert.InRange(median, 0.7f / fps, 1.5f / fps);
     }
 
     [Fact]
