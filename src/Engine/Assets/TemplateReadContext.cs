@@ -54,6 +54,12 @@ internal sealed class TemplateReadContext : StoredReadContext
         {
             var found = resolveAsset?.Invoke(a.GetString(), wanted);
             result = found is not null && wanted.IsInstanceOfType(found) ? found : null;
+            if (result == null && wanted == typeof(Rendering.Sprite))
+            {
+                // An image told of the miss draws nothing instead of a white box where the picture should be.
+                result = Rendering.Sprite.MissingReference(a.GetString());
+            }
+
             return true;
         }
 

@@ -20,6 +20,11 @@ namespace QV.Core
         private const char ByteOrderMark = '\uFEFF';
 
         private readonly object m_CacheRecordLock = new object();
+
+        // Held around each replacement of a cache file together with its record line, so that two writers of one
+        // name (a download and an archive move) cannot leave one's record naming the other's bytes. Always taken
+        // before the other locks.
+        private readonly object m_ReplaceLock = new object();
         private readonly Dictionary<string, string> m_InPackageMD5NameAndFileInfoMD5Dict = new Dictionary<string, string>(StringComparer.Ordinal);
         private Dictionary<string, string> m_MD5NameAndFileInfoMD5Dict = new Dictionary<string, string>(StringComparer.Ordinal);
 
@@ -289,11 +294,14 @@ namespace QV.Core
             {
                 return false;
             }
-            if (!TrySaveFile(bytes, writePath, md5Name, fileInfoMD5, true))
+            lock (m_ReplaceLock)
             {
-                return false;
+                if (!TrySaveFile(bytes, writePath, md5Name, fileInfoMD5, true))
+                {
+                    return false;
+                }
+                WriteRecord(md5Name, fileInfoMD5, flushRecordImmediately);
             }
-            WriteRecord(md5Name, fileInfoMD5, flushRecordImmediately);
             return true;
         }
 
@@ -340,8 +348,55 @@ namespace QV.Core
         {
             if (CheckTarget(writePath, md5Name))
             {
-                TrySaveFile(bytes, writePath, md5Name, fileInfoMD5, overWrite);
+                lock (m_ReplaceLock)
+                {
+                    TrySaveFile(bytes, writePath, md5Name, fileInfoMD5, overWrite);
+                }
             }
+        }
+
+        /// <summary>
+        /// Moves a file that was unpacked beside the cache into the cache under <paramref name="md5Name"/> and records it
+        /// with <paramref name="fileInfoMD5"/>, at once visible to the lookups. The bytes are checked first: a file
+        /// whose digest differs is deleted and false is returned. A name that would leave the cache folder is refused
+        /// (false, the file stays). True also when the cache already held that name with that digest (the file stays).
+        /// Any thread; file-system errors of the move reach the caller.
+        /// </summary>
+        public bool MoveIntoCache(string sourcePath, string md5Name, string fileInfoMD5)
+        {
+            ArgumentException.ThrowIfNullOrEmpty(sourcePath, nameof(sourcePath));
+            var target = CachePathGuard.Resolve(PathManager.BaseInfoPath, md5Name, out var reason) == null ? null : PathManager.BaseInfoPath + md5Name;
+            reason ??= CheckDigestText(fileInfoMD5);
+            if (target == null || reason != null || string.IsNullOrEmpty(fileInfoMD5))
+            {
+                CustomDebug.LogError("[资源] 拒绝移入缓存 " + md5Name + ": " + (reason ?? "missing digest"));
+                return false;
+            }
+            string digest;
+            using (var stream = new FileStream(sourcePath, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.SequentialScan))
+            {
+                digest = Md5.FileDigest(stream);
+            }
+            if (!string.Equals(digest, fileInfoMD5, StringComparison.Ordinal))
+            {
+                CustomDebug.LogError(string.Format("[资源] {0}_{1} 解压出的文件 md5不一致{2}，已删除", md5Name, fileInfoMD5, digest));
+                File.Delete(sourcePath);
+                return false;
+            }
+            lock (m_ReplaceLock)
+            {
+                if (HaveCacheFile(md5Name, fileInfoMD5))
+                {
+                    return true;
+                }
+                string replaced = File.Exists(target) ? InvalidateBeforeReplace(md5Name, fileInfoMD5) : null;
+                Directory.CreateDirectory(Path.GetDirectoryName(target));
+                File.Move(sourcePath, target, true);
+                AddCacheRecord(md5Name, fileInfoMD5, replaced);
+                // Flushed at once: the archive's state moves on only after its files are on record.
+                WriteRecord(md5Name, fileInfoMD5, true);
+            }
+            return true;
         }
 
         /// <summary>Appends one record line (flushed when asked); nothing when no record file is open.</summary>
@@ -578,9 +633,12 @@ namespace QV.Core
                     }
                     try
                     {
-                        if (TrySaveFile(info.dataBytes, info.writePath, info.md5Name, info.fileInfoMD5, false))
+                        lock (m_ReplaceLock)
                         {
-                            WriteRecord(info.md5Name, info.fileInfoMD5, false);
+                            if (TrySaveFile(info.dataBytes, info.writePath, info.md5Name, info.fileInfoMD5, false))
+                            {
+                                WriteRecord(info.md5Name, info.fileInfoMD5, false);
+                            }
                         }
                     }
                     catch (Exception e) when (e is IOException || e is UnauthorizedAccessException)

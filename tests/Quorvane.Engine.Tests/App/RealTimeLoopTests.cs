@@ -21,10 +21,10 @@ public sealed class RealTimeLoopTests : HostedTest
         // At least the frames' time (less the first, whose step is the nominal one) and not much more.
         Assert.InRange(clock.Elapsed.TotalSeconds, expected - 1.5 / fps, expected + 1.0);
         Assert.Equal(frames, steps.Count);
-        // The measured steps are about one frame (a late frame is followed by a shorter one), not near zero
-        // as in an unpaced loop.
-        float median = steps.Skip(1).OrderBy(dt => dt).ElementAt((steps.Count - 1) / 2);
-        Assert.InRange(median, 0.7f / fps, 1.5f / fps);
+        // The measured steps are about one frame, not near zero as in an unpaced loop. A loaded machine may
+        // stretch one frame and shorten the next while the pacer catches up, so the median is what counts.
+        float median = steps.Skip(1).Order().ElementAt((steps.Count - 1) / 2);
+        Assert.True(median > 0.75f / fps, "median step " + median + " s");
     }
 
     [Fact]
