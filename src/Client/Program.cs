@@ -74,10 +74,12 @@ public static class Program
 
         using (host)
         {
-            // The development service's own certificate: trusted for its address alone, besides the system's.
-            string pinned = HostSettings.Current.DevServiceCertificate;
-            if (!string.IsNullOrEmpty(pinned)) WebTrust.SetPinnedCertificate(pinned);
+            // The installation's settings are read on another core while the first scene is built.
+            Task<HostSettings> settings = Task.Run(() => HostSettings.Current);
             FirstScene.Build();
+            // The development service's own certificate: trusted for its address alone, besides the system's.
+            string pinned = settings.Result.DevServiceCertificate;
+            if (!string.IsNullOrEmpty(pinned)) WebTrust.SetPinnedCertificate(pinned);
             if (o.Screenshot != null)
             {
                 if (!host.Backend.HasWindow)
