@@ -14,21 +14,6 @@ public sealed class FirstViewTests
 {
     private const float Dt = 0.05f;
 
-    /// <summary>The first scene's UI canvas, made here when the first scene does not bring one.</summary>
-    private static Transform UICanvas()
-    {
-        SceneObject found = SceneObject.Find("GameRoot/UI/Canvas");
-        if (found != null)
-        {
-            return found.transform;
-        }
-        var ui = new SceneObject("UI");
-        ui.transform.SetParent(SceneObject.Find("GameRoot").transform, false);
-        var canvas = new SceneObject("Canvas", typeof(RectTransform)).AddComponent<Canvas>();
-        canvas.transform.SetParent(ui.transform, false);
-        return canvas.transform;
-    }
-
     private static T Part<T>(Transform view, string path) where T : Component
     {
         Transform t = view.Find(path);
@@ -40,7 +25,8 @@ public sealed class FirstViewTests
     public void AfterStartTheLoadingScreenGoesAndTheFirstViewMoves()
     {
         using var run = new ClientRun();
-        Transform canvas = UICanvas();
+        Transform canvas = SceneObject.Find("GameRoot/UI/Canvas")?.transform;
+        Assert.NotNull(canvas);
         Assert.True(run.StartScripts());
         Assert.NotNull(LoadingViewMgr.Instance.loadingView);
         Assert.True(run.Engine.RunUntil(() => run.Messages.Contains("first view shown"), 200, Dt));
