@@ -20,6 +20,7 @@ public static class FirstScene
     public static void Build()
     {
         var root = new SceneObject(GameRoot);
+        ProjectLayers.Define();
         root.AddComponent<Main>();
         var sdk = new SceneObject(SdkManager);
         sdk.transform.SetParent(root.transform, false);
