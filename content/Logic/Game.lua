@@ -10,4 +10,6 @@ end
 
 function Game.OnInitOK()
     Log.Info("Game.OnInitOK")
+    require "Logic/SceneDemo"
+    SceneDemo.Run()
 end
