@@ -105,6 +105,9 @@ public sealed class DevContentService : IAsyncDisposable, IDisposable
         }
     }
 
+    /// <summary>The extension-archive requests and their fault switches.</summary>
+    public ArchiveRequests Archives { get; } = new ArchiveRequests();
+
     /// <summary>Requests refused for a missing or wrong "sign".</summary>
     public int BadSignatures => Volatile.Read(ref badSignatures);
 
@@ -188,6 +191,10 @@ public sealed class DevContentService : IAsyncDisposable, IDisposable
         lock (recordLock)
         {
             served.Add(path);
+        }
+        if (ArchiveRequests.IsArchivePath(path) && Archives.Answer(context, path) is IResult replaced)
+        {
+            return replaced;
         }
         return Results.File(file, "application/octet-stream", enableRangeProcessing: true);
     }

@@ -6,8 +6,9 @@ namespace Quorvane.Engine.Audio;
 /// spatial sound the roll-off between minDistance and maxDistance from the listener times an
 /// equal-power pan along the listener's right axis (cos and sin of (pan + 1) x pi / 4, so a source
 /// straight ahead gets 0.707 on each side); spatialBlend mixes the two. Spatial sound is the clip
-/// folded to mono. Clips are resampled linearly at their rate x pitch; the sum is clamped to -1..1.
-/// Main thread.
+/// folded to mono. Clips are resampled linearly at their rate x pitch. Attached streams
+/// (<see cref="MixerStream"/>) add their own blocks at volume x listener volume; the sum is clamped
+/// to -1..1. Main thread.
 /// </summary>
 public sealed class AudioMixer
 {
@@ -79,6 +80,13 @@ public sealed class AudioMixer
                 AudioVoice shot = shots[k];
                 MixVoice(output, frames, shot, false, pitch, flat * shot.Scale, left3 * shot.Scale, right3 * shot.Scale, fromClock);
             }
+        }
+        IReadOnlyList<MixerStream> streams = AudioRuntime.Streams;
+        for (int i = 0; i < streams.Count; i++)
+        {
+            MixerStream stream = streams[i];
+            if (!stream.isSounding || stream.mute) continue;
+            stream.MixInto(output, stream.volume * master, fromClock);
         }
         for (int i = 0; i < output.Length; i++)
         {

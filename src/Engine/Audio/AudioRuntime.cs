@@ -11,6 +11,7 @@ namespace Quorvane.Engine.Audio;
 internal static class AudioRuntime
 {
     private static readonly List<AudioSource> s_sources = new();
+    private static readonly List<MixerStream> s_streams = new();
     private static IAudioOutput s_output;
     private static AudioMixer s_mixer;
 
@@ -23,6 +24,15 @@ internal static class AudioRuntime
     public static IReadOnlyList<AudioSource> Sources => s_sources;
 
     public static AudioMixer Mixer => s_mixer;
+
+    public static IReadOnlyList<MixerStream> Streams => s_streams;
+
+    public static void Attach(MixerStream stream)
+    {
+        if (!s_streams.Contains(stream)) s_streams.Add(stream);
+    }
+
+    public static void Detach(MixerStream stream) => s_streams.Remove(stream);
 
     /// <summary>
     /// Opens the output for a new host: the one the options name, else the sound device for a window
@@ -102,5 +112,6 @@ internal static class AudioRuntime
     {
         CloseOutput();
         s_sources.Clear();
+        s_streams.Clear();
     }
 }

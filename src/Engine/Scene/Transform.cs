@@ -170,6 +170,12 @@ public class Transform : Component, IEnumerable<Transform>
     /// </summary>
     internal virtual void ParentAssigned(bool keepLocalPosition) { }
 
+    /// <summary>Runs whenever this transform's world placement is invalidated (a UI element's canvas redraws).</summary>
+    internal virtual void WorldInvalidated() { }
+
+    /// <summary>Runs before and after this transform changes its place among its parent's children or its parent.</summary>
+    internal virtual void HierarchyPlaceChanged() { }
+
     /// <summary>Sets the local position without the assignment hook (a rect transform's own layout).</summary>
     internal void SetLocalPositionFromLayout(Vector3 value)
     {
@@ -206,6 +212,7 @@ public class Transform : Component, IEnumerable<Transform>
     private void Invalidate()
     {
         hasChanged = true;
+        WorldInvalidated();
         if (m_worldDirty) return;
         m_worldDirty = true;
         m_colliders?.WorldChanged();
@@ -283,6 +290,7 @@ public class Transform : Component, IEnumerable<Transform>
         }
         Transform old = m_parent;
         SceneObject owner = m_owner;
+        HierarchyPlaceChanged();
         if (old != null) old.m_children.Remove(this);
         else owner.m_scene?.RemoveRoot(owner);
         m_parent = p;
@@ -306,6 +314,7 @@ public class Transform : Component, IEnumerable<Transform>
             Invalidate();
         }
         ParentAssigned(worldPositionStays);
+        HierarchyPlaceChanged();
         owner.OnParentChanged(old, p);
     }
 
@@ -368,6 +377,7 @@ public class Transform : Component, IEnumerable<Transform>
         List<Transform> list = m_parent.m_children;
         list.Remove(this);
         list.Insert(Mathx.Clamp(index, 0, list.Count), this);
+        HierarchyPlaceChanged();
         m_parent.m_owner.NotifyChildrenChanged();
     }
 

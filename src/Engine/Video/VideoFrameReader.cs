@@ -1,0 +1,196 @@
+using System.Collections.Concurrent;
+using System.ComponentModel;
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+
+namespace Quorvane.Engine.Video;
+
+/// <summary>
+/// One ffmpeg process decoding the picture from a start frame on, and the worker thread that reads
+/// its raw pictures (planar 4:2:0) and queues at most <see cref="ReadAhead"/> of them. Ends
+/// by itself at the end of the file or when the process fails; <see cref="Dispose"/> ends the
+/// process and the thread from any state.
+/// </summary>
+internal sealed class VideoFrameReader : IDisposable
+{
+    public const int ReadAhead = 4;
+
+    private readonly VideoInfo m_info;
+    private readonly string m_path;
+    private readonly long m_startFrame;
+    private readonly int m_frameBytes;
+    private readonly BlockingCollection<VideoFrame> m_frames = new(new ConcurrentQueue<VideoFrame>(), ReadAhead);
+    private readonly ConcurrentBag<VideoFrame> m_spare = new();
+    private readonly CancellationTokenSource m_stop = new();
+    private readonly StringBuilder m_errors = new();
+    private readonly Thread m_thread;
+    private Process m_process;
+    private volatile string m_failure;
+    private volatile bool m_ended;
+    private int m_disposed;
+
+    public VideoFrameReader(string fullPath, VideoInfo info, long startFrame)
+    {
+        m_path = fullPath;
+        m_info = info;
+        m_startFrame = Math.Max(0, startFrame);
+        m_frameBytes = YuvConverter.FrameBytesOf(info.Width, info.Height);
+        m_thread = new Thread(Run) { IsBackground = true, Name = "video decoder" };
+        m_thread.Start();
+    }
+
+    /// <summary>The frame number of the first picture this reader delivers.</summary>
+    public long StartFrame => m_startFrame;
+
+    /// <summary>True once no more pictures will come (end of file, failure or disposal).</summary>
+    public bool Ended => m_ended;
+
+    /// <summary>Why decoding stopped early, or null.</summary>
+    public string Failure => m_failure;
+
+    /// <summary>The decoder's process id while it runs, else 0 (for tests).</summary>
+    internal int ProcessId
+    {
+        get
+        {
+            Process p = m_process;
+            try
+            {
+                return p != null && !p.HasExited ? p.Id : 0;
+            }
+            catch (InvalidOperationException)
+            {
+                return 0;
+            }
+        }
+    }
+
+    /// <summary>The next picture, waiting up to <paramref name="timeoutMs"/> (0: not at all); null when none came.</summary>
+    public VideoFrame Take(int timeoutMs)
+    {
+        try
+        {
+            return m_frames.TryTake(out VideoFrame f, timeoutMs) ? f : null;
+        }
+        catch (ObjectDisposedException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Hands a shown or skipped picture's buffer back for reuse.</summary>
+    public void Recycle(VideoFrame frame)
+    {
+        if (frame != null && frame.Yuv.Length == m_frameBytes && m_spare.Count < ReadAhead + 2) m_spare.Add(frame);
+    }
+
+    private void Run()
+    {
+        try
+        {
+            Decode();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            if (!m_stop.IsCancellationRequested) m_failure = "the video decoder failed: " + e.Message;
+        }
+        finally
+        {
+            m_ended = true;
+            try
+            {
+                m_frames.CompleteAdding();
+            }
+            catch (ObjectDisposedException)
+            {
+            }
+        }
+    }
+
+    private void Decode()
+    {
+        var args = new List<string> { "-nostdin", "-hide_banner", "-v", "error" };
+        args.AddRange(VideoTools.Input(m_path, m_startFrame / m_info.FrameRate));
+        args.AddRange(new[] { "-map", "0:v:0", "-an", "-sn", "-dn", "-r", m_info.FrameRateText ?? m_info.FrameRate.ToString(CultureInfo.InvariantCulture),
+            "-f", "rawvideo", "-pix_fmt", "yuv420p", "pipe:1" });
+        Process p;
+        try
+        {
+            p = VideoTools.Start(VideoTools.FfmpegPath, args);
+        }
+        catch (Win32Exception e)
+        {
+            m_failure = "the video decoder (" + VideoTools.FfmpegPath + ") could not start: " + e.Message;
+            return;
+        }
+        m_process = p;
+        if (m_stop.IsCancellationRequested)
+        {
+            return;
+        }
+        p.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data == null) return;
+            lock (m_errors)
+            {
+                if (m_errors.Length < 4096) m_errors.AppendLine(e.Data);
+            }
+        };
+        p.BeginErrorReadLine();
+        Stream output = p.StandardOutput.BaseStream;
+        long index = m_startFrame;
+        while (!m_stop.IsCancellationRequested)
+        {
+            if (!m_spare.TryTake(out VideoFrame frame)) frame = new VideoFrame(m_frameBytes);
+            if (!VideoTools.ReadFully(output, frame.Yuv)) break;
+            frame.Index = index++;
+            try
+            {
+                m_frames.Add(frame, m_stop.Token);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+        }
+        if (m_stop.IsCancellationRequested) return;
+        p.WaitForExit();
+        if (p.ExitCode != 0)
+        {
+            string detail;
+            lock (m_errors) detail = VideoProbe.LastLine(m_errors.ToString());
+            m_failure = "the video decoder stopped (exit code " + p.ExitCode + ")" + (detail != null ? ": " + detail : "");
+        }
+        else if (index == m_startFrame && m_startFrame == 0)
+        {
+            m_failure = "the video decoder found no picture in the file";
+        }
+    }
+
+    public void Dispose()
+    {
+        if (Interlocked.Exchange(ref m_disposed, 1) != 0) return;
+        m_stop.Cancel();
+        // Ending the process first frees a thread blocked reading its output.
+        Process p = m_process;
+        if (p != null)
+        {
+            try
+            {
+                if (!p.HasExited) p.Kill(entireProcessTree: true);
+            }
+            catch (Exception e) when (e is InvalidOperationException or Win32Exception)
+            {
+            }
+        }
+        if (!m_thread.Join(5000)) Debug.LogWarning("Video: the decoder thread did not end");
+        VideoTools.End(m_process);
+        m_process = null;
+        while (m_frames.TryTake(out _))
+        {
+        }
+        m_frames.Dispose();
+        m_stop.Dispose();
+    }
+}
