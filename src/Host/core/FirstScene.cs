@@ -40,6 +40,7 @@ public static class FirstScene
         // The loading screen comes up a few frames later; its pictures decode meanwhile.
         LoadingView.PrefetchPictures();
         var root = new SceneObject(GameRoot);
+        ProjectLayers.Define();
         root.AddComponent<Main>();
         var sdk = new SceneObject(SdkManager);
         sdk.transform.SetParent(root.transform, false);
