@@ -30,7 +30,7 @@ using (EngineHost host = EngineHost.Create(new EngineOptions { RecordFrames = fa
     // Text of the same length, then shorter, each change followed by one frame.
     foreach ((string what, Func<int, string> text) in new (string, Func<int, string>)[]
              {
-                 ("same length", i => "Label " + (i % 1000).ToString("D4")),
+                 ("same length", i => "Label " + (i + 5000).ToString("D4")),
                  ("shorter", i => "L" + (i % 100).ToString("D2")),
              })
     {
@@ -88,20 +88,47 @@ if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
     return;
 }
 
-List<Quad> quads;
-Dictionary<Texture2D, (int W, int H, byte[] Rgba)> pixels;
-double engineUs, engineBytes;
+// Both draw into the same window in turns of blocks, so that a change of load on the machine
+// weighs on both alike; the ratio is the median of the blocks' ratios.
 using (EngineHost host = EngineHost.Create(new EngineOptions { Headless = false, Width = Width, Height = Height, RecordFrames = false }))
 {
     host.Backend.SetTargetFrameRate(0);
     Scene ui = Scene.Build(images, labels);
     host.RunFrames(120);
-    (engineUs, engineBytes) = Measure(host, frames);
-    (quads, pixels) = ui.Quads();
+    (List<Quad> quads, Dictionary<Texture2D, (int W, int H, byte[] Rgba)> pixels) = ui.Quads();
+    using var bare = new BareLoop(quads, pixels);
+    for (int i = 0; i < 60; i++) bare.Frame();
+    const int rounds = 6;
+    int block = Math.Max(1, frames / rounds);
+    var ratios = new List<double>();
+    double engineTotal = 0, bareTotal = 0, engineBytes = 0;
+    for (int r = 0; r < rounds; r++)
+    {
+        (double engineUs, double bytes) = Measure(host, block);
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < block; i++) bare.Frame();
+        double bareUs = sw.Elapsed.TotalMilliseconds * 1000 / block;
+        ratios.Add(engineUs / bareUs);
+        engineTotal += engineUs;
+        bareTotal += bareUs;
+        engineBytes += bytes;
+    }
+    ratios.Sort();
+    Console.WriteLine($"windowed {Width}x{Height}, {images} images + {labels} labels ({quads.Count} quads; the canvas draws them in {drawCalls} calls):");
+    Console.WriteLine($"  engine frame {engineTotal / rounds:F0} us, bare raylib loop {bareTotal / rounds:F0} us, " +
+                      $"ratio {ratios[rounds / 2]:F2} (median of {rounds} turns of {block} frames; {ratios[0]:F2} to {ratios[^1]:F2}); " +
+                      $"engine allocation {engineBytes / rounds:F1} bytes/frame");
+
+    ui.Labels[0].text = "Label 9999";
+    host.Step();
+    var change = Stopwatch.StartNew();
+    for (int i = 0; i < 60; i++)
+    {
+        ui.Labels[i % ui.Labels.Count].text = "Label " + (7000 + i);
+        host.Step();
+    }
+    Console.WriteLine($"  a frame in which one label changes (its canvas builds its batch again): {change.Elapsed.TotalMilliseconds * 1000 / 60:F0} us");
 }
-double bareUs = BareLoop(quads, pixels, frames);
-Console.WriteLine($"windowed {Width}x{Height}, {images} images + {labels} labels ({quads.Count} quads; the canvas draws them in {drawCalls} calls):");
-Console.WriteLine($"  engine frame {engineUs:F0} us, bare raylib loop {bareUs:F0} us, ratio {engineUs / bareUs:F2}; engine allocation {engineBytes:F1} bytes/frame");
 
 static (double Us, double Bytes) Measure(EngineHost host, int frames)
 {
@@ -114,37 +141,40 @@ static (double Us, double Bytes) Measure(EngineHost host, int frames)
     return (sw.Elapsed.TotalMilliseconds * 1000 / frames, allocated / (double)frames);
 }
 
-// The same quads, each by DrawTexturePro with its texture, as a raylib program of its own draws them.
-static unsafe double BareLoop(List<Quad> quads, Dictionary<Texture2D, (int W, int H, byte[] Rgba)> pixels, int frames)
+/// <summary>The same quads, each by DrawTexturePro with its texture, as a raylib program of its own draws them.</summary>
+internal sealed unsafe class BareLoop : IDisposable
 {
-    RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
-    RL.InitWindow(Width, Height, "bare raylib");
-    RL.SetTargetFPS(0);
-    var textures = new Dictionary<Texture2D, Raylib_cs.Texture2D>();
-    foreach ((Texture2D t, (int w, int h, byte[] rgba)) in pixels)
+    private readonly List<Raylib_cs.Texture2D> m_textures = new();
+    private readonly (Raylib_cs.Texture2D Texture, Raylib_cs.Rectangle Source, Raylib_cs.Rectangle Dest, Raylib_cs.Color Tint)[] m_quads;
+    private readonly Raylib_cs.Color m_background = new(48, 76, 120, 255);
+
+    public BareLoop(List<Quad> quads, Dictionary<Texture2D, (int W, int H, byte[] Rgba)> pixels)
     {
-        fixed (byte* p = rgba)
+        var textures = new Dictionary<Texture2D, Raylib_cs.Texture2D>();
+        foreach ((Texture2D t, (int w, int h, byte[] rgba)) in pixels)
         {
-            var image = new Raylib_cs.Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
-            textures[t] = RL.LoadTextureFromImage(image);
+            fixed (byte* p = rgba)
+            {
+                var image = new Raylib_cs.Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
+                textures[t] = RL.LoadTextureFromImage(image);
+            }
+            m_textures.Add(textures[t]);
         }
+        m_quads = quads.Select(q => (textures[q.Texture], q.Source, q.Dest, q.Tint)).ToArray();
     }
-    var drawn = quads.Select(q => (Texture: textures[q.Texture], q.Source, q.Dest, q.Tint)).ToArray();
-    var background = new Raylib_cs.Color(48, 76, 120, 255);
-    void Frame()
+
+    public void Frame()
     {
         RL.BeginDrawing();
-        RL.ClearBackground(background);
-        foreach (var q in drawn) RL.DrawTexturePro(q.Texture, q.Source, q.Dest, System.Numerics.Vector2.Zero, 0f, q.Tint);
+        RL.ClearBackground(m_background);
+        foreach (var q in m_quads) RL.DrawTexturePro(q.Texture, q.Source, q.Dest, System.Numerics.Vector2.Zero, 0f, q.Tint);
         RL.EndDrawing();
     }
-    for (int i = 0; i < 120; i++) Frame();
-    var sw = Stopwatch.StartNew();
-    for (int i = 0; i < frames; i++) Frame();
-    sw.Stop();
-    foreach (Raylib_cs.Texture2D t in textures.Values) RL.UnloadTexture(t);
-    RL.CloseWindow();
-    return sw.Elapsed.TotalMilliseconds * 1000 / frames;
+
+    public void Dispose()
+    {
+        foreach (Raylib_cs.Texture2D t in m_textures) RL.UnloadTexture(t);
+    }
 }
 
 /// <summary>One textured quad in window pixels (top-left origin) with its source rectangle in texture pixels (rows from the top).</summary>
