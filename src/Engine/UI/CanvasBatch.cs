@@ -195,7 +195,7 @@ internal sealed class CanvasBatch
         cr.m_drawnIn = this;
         cr.CulledByMask = false;
         int vc = cr.VertexCount, ic = cr.IndexCount;
-        if (vc == 0 || ic == 0) return default;
+        if (vc == 0 || ic == 0 || cr.CulledByHand) return default;
 
         Color tint = cr.GetColor();
         float alpha = tint.a * CanvasGroup.GroupAlpha(g.m_owner.m_transform);

@@ -24,6 +24,7 @@ public sealed class CanvasRenderer : Component
     private Texture m_texture;
     private Color m_color = Color.white;
     private bool m_cull;
+    private bool m_maskCull;
 
     /// <summary>The batch this renderer was last drawn in, told when the renderer changes.</summary>
     internal CanvasBatch m_drawnIn;
@@ -228,10 +229,13 @@ public sealed class CanvasRenderer : Component
         return m_color.a * CanvasGroup.GroupAlpha(m_owner.m_transform);
     }
 
-    /// <summary>A culled renderer draws nothing and takes no raycasts (a rectangle mask clips it away entirely).</summary>
+    /// <summary>
+    /// A culled renderer draws nothing and takes no raycasts: culled by hand, or because a rectangle
+    /// mask above clips it away entirely (that culling is worked out again whenever the canvas builds).
+    /// </summary>
     public bool cull
     {
-        get { ThrowIfDestroyed(); return m_cull; }
+        get { ThrowIfDestroyed(); return m_cull || m_maskCull; }
         set
         {
             ThrowIfDestroyed();
@@ -241,11 +245,14 @@ public sealed class CanvasRenderer : Component
         }
     }
 
+    /// <summary>Culled by hand (not by a mask).</summary>
+    internal bool CulledByHand => m_cull;
+
     /// <summary>Set by the batch itself, which is building already.</summary>
     internal bool CulledByMask
     {
-        get => m_cull;
-        set => m_cull = value;
+        get => m_maskCull;
+        set => m_maskCull = value;
     }
 
     /// <summary>Set when the mesh changed since the drawing side last cleared it.</summary>

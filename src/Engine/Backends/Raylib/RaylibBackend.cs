@@ -237,25 +237,10 @@ public sealed class RaylibBackend : IEngineBackend
         }
     }
 
-    public unsafe byte[] ReadPixels(out int width, out int height)
+    public byte[] ReadPixels(out int width, out int height)
     {
         width = height = 0;
-        if (!m_inFrame) return null;
-        Rlgl.DrawRenderBatchActive();
-        width = RL.GetRenderWidth();
-        height = RL.GetRenderHeight();
-        byte* data = Rlgl.ReadScreenPixels(width, height);
-        if (data == null) return null;
-        try
-        {
-            var result = new byte[width * height * 4];
-            new ReadOnlySpan<byte>(data, result.Length).CopyTo(result);
-            return result;
-        }
-        finally
-        {
-            RL.MemFree(data);
-        }
+        return m_inFrame ? m_device.ReadPixels(out width, out height) : null;
     }
 
     public void EndFrame()
