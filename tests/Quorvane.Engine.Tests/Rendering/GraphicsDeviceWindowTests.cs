@@ -1,3 +1,4 @@
+using static Quorvane.Engine.Tests.WindowPixels;
 using Quorvane.Engine.Rendering;
 using Quorvane.Engine.Testing;
 
@@ -7,12 +8,6 @@ namespace Quorvane.Engine.Tests.Rendering;
 [Collection(EngineCollection.Name)]
 public sealed class GraphicsDeviceWindowTests
 {
-    private static (byte R, byte G, byte B) Pixel(byte[] rgba, int width, int x, int yFromTop)
-    {
-        int i = (yFromTop * width + x) * 4;
-        return (rgba[i], rgba[i + 1], rgba[i + 2]);
-    }
-
     private static GeometryBuffer Quad(IGraphicsDevice device, float x0, float y0, float x1, float y1)
     {
         GeometryBuffer g = device.CreateGeometry();
