@@ -1,5 +1,6 @@
 -- The game's start: once the resource manager is ready, the host is told so and calls OnInitOK.
 require "Logic/ExtRes"
+require "Logic/UI/FirstView"
 
 Game = {}
 
@@ -13,4 +14,5 @@ end
 function Game.OnInitOK()
     Log.Info("Game.OnInitOK")
     ExtRes.Start()
+    FirstView.Show()
 end

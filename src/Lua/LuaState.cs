@@ -57,6 +57,7 @@ public sealed unsafe class LuaState : IDisposable
         LuaNative.qv_pushtraceback(L);
         tracebackRef = LuaNative.luaL_ref(L, LuaNative.LUA_REGISTRYINDEX);
         Objects = new ObjectTranslator(this);
+        Callbacks = new LuaCallbacks(this);
         Types = new LuaTypeRegistry(this);
         RuntimeFunctions.Install(this);
         LuaNative.lua_settop(L, 0);
@@ -83,6 +84,9 @@ public sealed unsafe class LuaState : IDisposable
     internal LuaStringPushCache StringPushes { get; } = new();
 
     internal LuaTypeRegistry Types { get; }
+
+    /// <summary>The callbacks made from this state's functions; null once closed.</summary>
+    internal LuaCallbacks Callbacks { get; private set; }
 
     internal IntPtr Context => (IntPtr)id;
 
@@ -603,6 +607,8 @@ public sealed unsafe class LuaState : IDisposable
         }
         if (*pendingObjects > 0)
             Objects.Drain();
+        if (Callbacks.HasPending)
+            Callbacks.Settle();
     }
 
     // ------------------------------------------------------------------------------------------
@@ -772,6 +778,8 @@ public sealed unsafe class LuaState : IDisposable
         LuaNative.qv_freectx(nativeContext);
         nativeContext = IntPtr.Zero;
         Objects.Clear();
+        Callbacks.Clear();
+        Callbacks = null;
         liveRefs = 0;
         while (abandonedRefs.TryDequeue(out _))
             Interlocked.Decrement(ref abandonedCount);

@@ -24,6 +24,8 @@ internal static class AssetKinds
         ["Template"] = (typeof(SceneObject), LoadTemplate),
         ["Font"] = (typeof(UI.Font), LoadFont),
         ["Material"] = (typeof(Material), LoadMaterial),
+        ["AnimationClip"] = (typeof(Animation.AnimationClip), Animation.AnimationAssets.LoadClip),
+        ["AnimatorController"] = (typeof(Animation.AnimatorController), Animation.AnimationAssets.LoadController),
     };
 
     /// <summary>Adds or replaces the loader of a kind.</summary>

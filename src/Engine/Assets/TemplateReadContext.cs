@@ -35,7 +35,7 @@ internal sealed class TemplateReadContext : StoredReadContext
 
         if (value.TryGetProperty("$ref", out var r))
         {
-            if (!r.TryGetInt64(out var id) || !objects.TryGetValue(id, out var target))
+            if (!JsonText.TryInt64(r, out var id) || !objects.TryGetValue(id, out var target))
             {
                 Debug.LogWarning("Template " + source + ": the reference " + r + " names nothing in the template");
                 return true;

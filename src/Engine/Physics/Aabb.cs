@@ -48,37 +48,6 @@ internal struct Aabb
         return g * g;
     }
 
-    /// <summary>
-    /// Slab test of the ray o + t d (inv = 1 / d per axis) against the box for t in [0, maxT];
-    /// enter is where the ray enters (0 when it starts inside).
-    /// </summary>
-    public readonly bool Ray(in Vector3 o, in Vector3 inv, float maxT, out float enter)
-    {
-        enter = 0f;
-        if (IsEmpty) return false;
-        float t0 = 0f, t1 = maxT;
-        if (!Slab(o.x, inv.x, min.x, max.x, ref t0, ref t1)) return false;
-        if (!Slab(o.y, inv.y, min.y, max.y, ref t0, ref t1)) return false;
-        if (!Slab(o.z, inv.z, min.z, max.z, ref t0, ref t1)) return false;
-        enter = t0;
-        return true;
-    }
-
-    private static bool Slab(float o, float inv, float lo, float hi, ref float t0, ref float t1)
-    {
-        if (float.IsInfinity(inv))
-        {
-            // Parallel to this slab: inside it or never.
-            return o >= lo && o <= hi;
-        }
-        float a = (lo - o) * inv;
-        float b = (hi - o) * inv;
-        if (a > b) (a, b) = (b, a);
-        if (a > t0) t0 = a;
-        if (b < t1) t1 = b;
-        return t0 <= t1;
-    }
-
     /// <summary>The box around this box carried through an affine matrix.</summary>
     public readonly Aabb Transformed(in Matrix4x4 m)
     {

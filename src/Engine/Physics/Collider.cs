@@ -71,8 +71,7 @@ public abstract class Collider : Behaviour
     {
         hitInfo = default;
         if (m_degenerate) return false;
-        var inv = new Vector3(1f / d.x, 1f / d.y, 1f / d.z);
-        if (!m_worldBox.Ray(o, inv, maxDistance, out _)) return false;
+        if (!new RayBoxQuery(o, d).Enters(m_worldBox, maxDistance, out _)) return false;
         if (!RaycastShape(o, d, maxDistance, out float t, out Vector3 n)) return false;
         hitInfo = new RaycastHit(this, o + d * t, n, t);
         return true;

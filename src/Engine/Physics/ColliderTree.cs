@@ -224,15 +224,15 @@ internal sealed class ColliderTree
     public void Ray<TVisitor>(Vector3 o, Vector3 d, ref float maxT, ref TVisitor visitor)
         where TVisitor : struct, IRayVisitor
     {
-        var inv = new Vector3(1f / d.x, 1f / d.y, 1f / d.z);
+        var ray = new RayBoxQuery(o, d);
         for (int i = 0; i < m_loose.Count; i++)
         {
             Collider c = m_loose[i];
-            if (c.m_worldBox.Ray(o, inv, maxT, out _)) visitor.Visit(c, ref maxT);
+            if (ray.Enters(c.m_worldBox, maxT, out _)) visitor.Visit(c, ref maxT);
         }
         if (m_nodeCount == 0) return;
         int top = 0;
-        if (!m_nodes[0].box.Ray(o, inv, maxT, out float rootT)) return;
+        if (!ray.Enters(m_nodes[0].box, maxT, out float rootT)) return;
         m_stack[top] = 0;
         m_stackT[top++] = rootT;
         while (top > 0)
@@ -245,13 +245,13 @@ internal sealed class ColliderTree
                 for (int i = n.first, end = n.first + n.count; i < end; i++)
                 {
                     Collider c = m_items[i];
-                    if (c != null && m_itemBoxes[i].Ray(o, inv, maxT, out _)) visitor.Visit(c, ref maxT);
+                    if (c != null && ray.Enters(m_itemBoxes[i], maxT, out _)) visitor.Visit(c, ref maxT);
                 }
                 continue;
             }
             int a = n.first, b = n.first + 1;
-            bool hitA = m_nodes[a].box.Ray(o, inv, maxT, out float ta);
-            bool hitB = m_nodes[b].box.Ray(o, inv, maxT, out float tb);
+            bool hitA = ray.Enters(m_nodes[a].box, maxT, out float ta);
+            bool hitB = ray.Enters(m_nodes[b].box, maxT, out float tb);
             if (hitA && hitB)
             {
                 // The farther child goes under the nearer, so the nearer is searched first.

@@ -115,14 +115,14 @@ internal sealed class MeshTree
         t = maxT;
         triangle = -1;
         if (m_nodes.Length == 0) return false;
-        var inv = new Vector3(1f / d.x, 1f / d.y, 1f / d.z);
+        var ray = new RayBoxQuery(o, d);
         int top = 0;
         m_stack[top++] = 0;
         while (top > 0)
         {
             int index = m_stack[--top];
             ref Node n = ref m_nodes[index];
-            if (!n.box.Ray(o, inv, t, out _)) continue;
+            if (!ray.Enters(n.box, t, out _)) continue;
             if (n.count > 0)
             {
                 for (int i = n.first, end = n.first + n.count; i < end; i++)

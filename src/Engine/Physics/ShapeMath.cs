@@ -131,11 +131,12 @@ internal static class ShapeMath
     {
         t = 0f;
         Vector3 m = o - c;
-        float cc = m.sqrMagnitude - r * r;
-        if (cc < 0f) return false;
+        if (m.sqrMagnitude < r * r) return false;
         float b = Vector3.Dot(m, d);
         if (b > 0f) return false;
-        float disc = b * b - cc;
+        // The centre's distance from the line, taken from a short vector: far grazing rays keep their digits.
+        Vector3 perp = m - d * b;
+        float disc = r * r - perp.sqrMagnitude;
         if (disc < 0f) return false;
         t = -b - MathF.Sqrt(disc);
         if (t < 0f) t = 0f;
@@ -160,12 +161,13 @@ internal static class ShapeMath
             float qa = dp.sqrMagnitude;
             if (qa > 1e-12f)
             {
-                float qb = 2f * Vector3.Dot(wp, dp);
-                float qc = wp.sqrMagnitude - r * r;
-                float disc = qb * qb - 4f * qa * qc;
+                // Nearest approach of the ray to the axis line, then back along the ray to the surface.
+                float tm = -Vector3.Dot(wp, dp) / qa;
+                float near2 = (wp + dp * tm).sqrMagnitude;
+                float disc = (r * r - near2) / qa;
                 if (disc >= 0f)
                 {
-                    float tc = (-qb - MathF.Sqrt(disc)) / (2f * qa);
+                    float tc = tm - MathF.Sqrt(disc);
                     if (tc >= 0f)
                     {
                         float s = Vector3.Dot(w + d * tc, u);

@@ -8,7 +8,7 @@ namespace Quorvane.Engine.Video;
 
 /// <summary>
 /// One ffmpeg process decoding the picture from a start frame on, and the worker thread that reads
-/// its raw pictures, turns them into RGBA and queues at most <see cref="ReadAhead"/> of them. Ends
+/// its raw pictures (planar 4:2:0) and queues at most <see cref="ReadAhead"/> of them. Ends
 /// by itself at the end of the file or when the process fails; <see cref="Dispose"/> ends the
 /// process and the thread from any state.
 /// </summary>
@@ -19,7 +19,7 @@ internal sealed class VideoFrameReader : IDisposable
     private readonly VideoInfo m_info;
     private readonly string m_path;
     private readonly long m_startFrame;
-    private readonly YuvConverter m_converter;
+    private readonly int m_frameBytes;
     private readonly BlockingCollection<VideoFrame> m_frames = new(new ConcurrentQueue<VideoFrame>(), ReadAhead);
     private readonly ConcurrentBag<VideoFrame> m_spare = new();
     private readonly CancellationTokenSource m_stop = new();
@@ -35,7 +35,7 @@ internal sealed class VideoFrameReader : IDisposable
         m_path = fullPath;
         m_info = info;
         m_startFrame = Math.Max(0, startFrame);
-        m_converter = new YuvConverter(info.Width, info.Height, info.Bt709);
+        m_frameBytes = YuvConverter.FrameBytesOf(info.Width, info.Height);
         m_thread = new Thread(Run) { IsBackground = true, Name = "video decoder" };
         m_thread.Start();
     }
@@ -82,7 +82,7 @@ internal sealed class VideoFrameReader : IDisposable
     /// <summary>Hands a shown or skipped picture's buffer back for reuse.</summary>
     public void Recycle(VideoFrame frame)
     {
-        if (frame != null && frame.Pixels.Length == m_info.Width * m_info.Height && m_spare.Count < ReadAhead + 2) m_spare.Add(frame);
+        if (frame != null && frame.Yuv.Length == m_frameBytes && m_spare.Count < ReadAhead + 2) m_spare.Add(frame);
     }
 
     private void Run()
@@ -139,14 +139,11 @@ internal sealed class VideoFrameReader : IDisposable
         };
         p.BeginErrorReadLine();
         Stream output = p.StandardOutput.BaseStream;
-        var yuv = new byte[m_converter.FrameBytes];
         long index = m_startFrame;
-        int pixels = m_info.Width * m_info.Height;
         while (!m_stop.IsCancellationRequested)
         {
-            if (!VideoTools.ReadFully(output, yuv)) break;
-            if (!m_spare.TryTake(out VideoFrame frame)) frame = new VideoFrame(pixels);
-            m_converter.Convert(yuv, frame.Pixels);
+            if (!m_spare.TryTake(out VideoFrame frame)) frame = new VideoFrame(m_frameBytes);
+            if (!VideoTools.ReadFully(output, frame.Yuv)) break;
             frame.Index = index++;
             try
             {

@@ -31,6 +31,7 @@ internal sealed class VideoPlayback : IDisposable
     private VideoFrameReader m_reader;
     private VideoFrame m_pending;
     private VideoSound m_sound;
+    private YuvConverter m_converter;
     private bool m_preparing;
     private bool m_awaitFirst;
     private bool m_playRequested;
@@ -43,13 +44,13 @@ internal sealed class VideoPlayback : IDisposable
 
     public VideoPlayback(string owner) => m_owner = owner ?? "";
 
-    // Settings.
+    // Settings. Deterministic: each frame waits for the picture (and the sound) it needs.
     public bool Loop;
     public float Speed = 1f;
     public bool WantSound = true;
     public bool Deterministic = EngineLoop.Options?.Headless ?? true;
 
-    /// <summary>Where the decoders wait for pictures in the frame (see <see cref="Deterministic"/>).</summary>
+    /// <summary>The file to play (see <see cref="VideoTools.ResolveLocal"/>); a new one closes the playback.</summary>
     public string Url
     {
         get => m_url;
@@ -116,8 +117,8 @@ internal sealed class VideoPlayback : IDisposable
     /// <summary>Starts the probe and the first picture's decoding; nothing while preparing or prepared.</summary>
     public void Prepare()
     {
-        if (m_disposed || m_preparing || IsPrepared) return;
-        HasFailed = false;
+        // After a failure nothing is retried until the file changes or the playback is stopped.
+        if (m_disposed || m_preparing || IsPrepared || HasFailed) return;
         LastError = null;
         string path = VideoTools.ResolveLocal(m_url);
         if (path == null)
@@ -142,7 +143,7 @@ internal sealed class VideoPlayback : IDisposable
 
     public void Play()
     {
-        if (m_disposed) return;
+        if (m_disposed || HasFailed) return;
         m_playRequested = true;
         IsPaused = false;
         if (!IsPrepared && !m_preparing) Prepare();
@@ -157,8 +158,14 @@ internal sealed class VideoPlayback : IDisposable
         if (m_sound != null) m_sound.Playing = false;
     }
 
-    /// <summary>Stops, ends the decoders and rewinds; the texture keeps its last picture.</summary>
+    /// <summary>Stops, ends the decoders and rewinds; the texture keeps its last picture. A failed file may be tried again.</summary>
     public void Stop()
+    {
+        Halt();
+        HasFailed = false;
+    }
+
+    private void Halt()
     {
         EndDecoders();
         m_probe = null;
@@ -282,6 +289,7 @@ internal sealed class VideoPlayback : IDisposable
             if (Object.Alive(Texture)) Object.DestroyNow(Texture);
             Texture = new Texture2D(info.Width, info.Height) { name = "video " + m_owner };
         }
+        m_converter = new YuvConverter(info.Width, info.Height, info.Bt709);
         m_awaitFirst = true;
         Clock = Math.Clamp(Clock, 0, info.Duration);
         StartDecoders(FrameAt(Clock));
@@ -346,7 +354,7 @@ internal sealed class VideoPlayback : IDisposable
 
         if (best != null)
         {
-            Texture.SetPixels32(best.Pixels);
+            m_converter.Convert(best.Yuv, Texture.RawPixels);
             Texture.Apply(false);
             ShownFrame = best.Index;
             m_have = best.Index;
@@ -419,7 +427,7 @@ internal sealed class VideoPlayback : IDisposable
     {
         string where = string.IsNullOrEmpty(m_url) ? m_owner : m_url;
         Debug.LogError("Video: " + where + ": " + message);
-        Stop();
+        Halt();
         HasFailed = true;
         LastError = message;
         ErrorReceived?.Invoke(message);

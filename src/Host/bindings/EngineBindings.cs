@@ -4,7 +4,7 @@ using Quorvane.Engine;
 using Quorvane.Lua.Binding;
 using Object = Quorvane.Engine.Object;
 
-[assembly: LuaBind(typeof(Object), "name", "GetInstanceID", "Destroy", "DestroyNow", "KeepAcrossSceneLoads")]
+[assembly: LuaBind(typeof(Object), "name", "GetInstanceID", "Destroy", "DestroyNow", "KeepAcrossSceneLoads", "Instantiate")]
 [assembly: LuaBind(typeof(SceneObject), "New", "transform", "layer", "tag", "CompareTag", "activeSelf", "activeInHierarchy",
     "SetActive", "GetComponent", "AddComponent", "SendMessage", "Find")]
 [assembly: LuaBind(typeof(Component), "sceneObject", "transform", "tag", "CompareTag", "GetComponent")]

@@ -36,6 +36,7 @@ public class DealWithABZ : SingletonBase<DealWithABZ>
 
     public List<FileOpLevelInfo> opLvlList = new List<FileOpLevelInfo>();
     public List<FileInfoData_WebGL> opDataList = new List<FileInfoData_WebGL>();
+    private List<FileInfoData_WebGL> serverInfoList;
     private readonly object indexLock = new object();
     private int downloadABZIndex;
     private FileOpLevelInfo curOpInfo;
@@ -85,6 +86,15 @@ public class DealWithABZ : SingletonBase<DealWithABZ>
         }
         opLvlList = kept;
         opDataList = dataList ?? new List<FileInfoData_WebGL>();
+    }
+
+    /// <summary>The reader of <see cref="LoadResPolicy.infoListReceivers"/>: keeps the server manifest's records for the move step.</summary>
+    internal void ReceiveInfoList(EPairType pairType, List<FileInfoData_WebGL> list)
+    {
+        if (pairType == EPairType.FromServer)
+        {
+            serverInfoList = list;
+        }
     }
 
     /// <summary>Starts the pipeline: the next download, then a look for an archive to unpack.</summary>
@@ -322,6 +332,7 @@ public class DealWithABZ : SingletonBase<DealWithABZ>
     {
         opLvlList = new List<FileOpLevelInfo>();
         opDataList = new List<FileInfoData_WebGL>();
+        serverInfoList = null;
         SetNowDownloadIndex(0);
         curOpInfo = null;
         downloadInFlight = false;
@@ -463,7 +474,7 @@ public class DealWithABZ : SingletonBase<DealWithABZ>
     private void TakeRecords()
     {
         var server = new Dictionary<string, FileInfoData_WebGL>(StringComparer.Ordinal);
-        foreach (FileInfoData_WebGL record in InfoContainer.Instance.GetFileInfo(EPairType.FromServer)?.infoList ?? new List<FileInfoData_WebGL>())
+        foreach (FileInfoData_WebGL record in serverInfoList ?? new List<FileInfoData_WebGL>())
         {
             if (record?.RelatePath != null)
             {

@@ -17,6 +17,8 @@ namespace QV.Core
     {
         public const string RecordFileName = "CacheFileInfo";
 
+        private const char ByteOrderMark = '\uFEFF';
+
         private readonly object m_CacheRecordLock = new object();
 
         // Held around each replacement of a cache file together with its record line, so that two writers of one
@@ -30,6 +32,9 @@ namespace QV.Core
         public Dictionary<string, string> serverMD5Dict;
 
         private StreamWriter m_RecordWriter;
+
+        // The record file holds nothing yet (guarded by m_RecordWriterLock).
+        private bool m_RecordIsEmpty;
         private readonly object m_RecordWriterLock = new object();
         private readonly StringBuilder m_StringBuilder = new StringBuilder(256);
         private readonly object m_StringBuilderLock = new object();
@@ -424,6 +429,11 @@ namespace QV.Core
                 {
                     return;
                 }
+                if (m_RecordIsEmpty && line[0] == ByteOrderMark)
+                {
+                    m_RecordWriter.Write(ByteOrderMark);
+                }
+                m_RecordIsEmpty = false;
                 m_RecordWriter.Write(line);
                 m_RecordWriter.Write('\n');
                 if (flushRecordImmediately)
@@ -901,12 +911,19 @@ namespace QV.Core
             {
                 text.Append(name).Append('|').Append(record[name]).Append('\n');
             }
+            if (text.Length > 0 && text[0] == ByteOrderMark)
+            {
+                // The reader takes a leading byte-order mark for the file's own; a first name that starts with
+                // one keeps it only when the file carries a mark of its own in front.
+                text.Insert(0, ByteOrderMark);
+            }
             AtomicFile.WriteAllBytes(recordPath, new UTF8Encoding(false).GetBytes(text.ToString()), WritingFolder);
             var stream = new FileStream(recordPath, FileMode.Append, FileAccess.Write, FileShare.Read, 1 << 14);
             lock (m_RecordWriterLock)
             {
                 m_RecordWriter = new StreamWriter(stream, new UTF8Encoding(false), 1 << 14);
                 m_RecordWriter.Flush();
+                m_RecordIsEmpty = text.Length == 0;
             }
         }
 

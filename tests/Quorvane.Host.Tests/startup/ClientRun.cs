@@ -121,6 +121,7 @@ internal sealed class ClientRun : IDisposable
 
     private static void ResetHost()
     {
+        Resources.Archives.ExtArchiveReset.All();
         AppFacade.ResetForNewRun();
         LuaManager.instantiate = null;
         GameManager.ResetForNewRun();

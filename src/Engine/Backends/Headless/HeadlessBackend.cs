@@ -4,7 +4,8 @@ namespace Quorvane.Engine.Backends.Headless;
 
 /// <summary>
 /// The back end without a window or GPU: the screen size is the configured one, focus is always
-/// on (tests change it through TestPlatform), frames are not paced and nothing is drawn: the null
+/// on (tests change it through TestPlatform), the back end does not pace frames (the real-time
+/// loop of EngineHost.Run does; stepping by hand never waits) and nothing is drawn: the null
 /// device records the draws, and the loop records the overlay commands, in the frame log.
 /// </summary>
 public sealed class HeadlessBackend : IEngineBackend
