@@ -53,6 +53,7 @@ public sealed class RaylibBackend : IEngineBackend
         // The close button is the only way out: no exit key.
         RL.SetExitKey(KeyboardKey.Null);
         ReadGlStrings();
+        // The window's framebuffer is GLFW's default, with 8 stencil bits for the UI's masks; the device checks.
         m_device.Open();
         return true;
     }
