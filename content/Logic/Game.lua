@@ -15,4 +15,5 @@ function Game.OnInitOK()
     Log.Info("Game.OnInitOK")
     ExtRes.Start()
     FirstView.Show()
+    PcLogin.Start()
 end
