@@ -16,4 +16,6 @@ function Game.OnInitOK()
     ExtRes.Start()
     FirstView.Show()
     PcLogin.Start()
+    require "Logic/SceneDemo"
+    SceneDemo.Run()
 end
