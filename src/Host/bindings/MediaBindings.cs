@@ -89,3 +89,14 @@ using Quorvane.Lua.Binding;
 [assembly: LuaBind(typeof(CutsceneDatas.SaveData), "New", "name", "model", "pos", "rot", "scl", LuaName = "CutsceneDatas_SaveData")]
 [assembly: LuaBind(typeof(CutsceneBlack), nameof(CutsceneBlack.alpha))]
 [assembly: LuaBind(typeof(CutsceneUI), nameof(CutsceneUI.instant), nameof(CutsceneUI.SetText))]
+
+// The web view stand-in and the scripts' web page view over it.
+[assembly: LuaBind(typeof(Quorvane.Engine.Platform.TolmarWebView), "Load", "Show", "Hide", "CleanCache", "UpdateFrame", "Frame",
+    "BackgroundColor", "Url", "Page", "isShowing", "isLoading", "FollowLink", "SetBackButtonEnabled", "SetAllowFileAccessFromFileURLs",
+    "SetShowSpinnerWhileLoading", "SetHorizontalScrollBarEnabled", "SetVerticalScrollBarEnabled")]
+[assembly: LuaBind(typeof(Quorvane.Engine.Platform.WebPage), "title", "text", "links", "Url")]
+[assembly: LuaBind(typeof(Quorvane.Engine.Platform.WebMessage), "RawMessage")]
+[assembly: LuaBind(typeof(Quorvane.Engine.Platform.EdgeKind))]
+[assembly: LuaBind(typeof(OpenTolmarURL), nameof(OpenTolmarURL.GetTolmarView), nameof(OpenTolmarURL.OpenUrl), nameof(OpenTolmarURL.OnLoadUrl),
+    nameof(OpenTolmarURL.OnLoaded), nameof(OpenTolmarURL.SetViewFrame), nameof(OpenTolmarURL.SetRect), nameof(OpenTolmarURL.SetBackgroundColor),
+    nameof(OpenTolmarURL.CloseUrl), nameof(OpenTolmarURL.CleanCache), nameof(OpenTolmarURL.viewFrame))]
