@@ -1,4 +1,7 @@
 -- The game's start: once the resource manager is ready, the host is told so and calls OnInitOK.
+require "Logic/ExtRes"
+require "Logic/UI/FirstView"
+
 Game = {}
 
 function Game.ResMgrInitialize()
@@ -10,4 +13,7 @@ end
 
 function Game.OnInitOK()
     Log.Info("Game.OnInitOK")
+    ExtRes.Start()
+    FirstView.Show()
+    PcLogin.Start()
 end

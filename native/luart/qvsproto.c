@@ -1206,40 +1206,74 @@ static int l_pack(lua_State *L)
     return 1;
 }
 
+/* Unpacking keeps the cursor, the output position and the bounds in locals, and writes a bitmap
+ * group with one bounds check (the tag's bit count) instead of one per byte. */
+static void unpack_error(lua_State *L)
+{
+    luaL_error(L, "Invalid unpack stream");
+}
+
 static int l_unpack(lua_State *L)
 {
     struct sp_buffer *b = (struct sp_buffer *)lua_touserdata(L, lua_upvalueindex(1));
-    size_t sz = 0, i = 0;
-    const uint8_t *in = get_buffer(L, 1, &sz, 1);
+    size_t sz = 0, o = 0, cap;
+    const uint8_t *p = get_buffer(L, 1, &sz, 1);
+    const uint8_t *end = p + sz;
+    uint8_t *out;
     b->size = 0;
-    while (i < sz) {
-        uint8_t tag = in[i++];
+    /* A message packs to at most its own size plus its run headers: twice the input is a good first room. */
+    sp_reserve(L, b, sz < (SP_MAX_SIZE - 16) / 2 ? sz * 2 + 16 : SP_MAX_SIZE);
+    out = b->p;
+    cap = b->cap;
+    while (p < end) {
+        unsigned tag = *p++;
         if (tag == 0xff) {
             size_t n;
-            if (i >= sz)
-                luaL_error(L, "Invalid unpack stream");
-            n = ((size_t)in[i++] + 1) * 8;
-            if (sz - i < n)
-                luaL_error(L, "Invalid unpack stream");
-            sp_reserve(L, b, n);
-            memcpy(b->p + b->size, in + i, n);
-            b->size += n;
-            i += n;
-        } else {
-            int bit;
-            sp_reserve(L, b, 8);
-            for (bit = 0; bit < 8; bit++) {
-                if (tag & (1u << bit)) {
-                    if (i >= sz)
-                        luaL_error(L, "Invalid unpack stream");
-                    b->p[b->size++] = in[i++];
-                } else {
-                    b->p[b->size++] = 0;
-                }
+            if (p >= end)
+                unpack_error(L);
+            n = ((size_t)*p++ + 1) * 8;
+            if ((size_t)(end - p) < n)
+                unpack_error(L);
+            if (cap - o < n) {
+                b->size = o;
+                sp_reserve(L, b, n);
+                out = b->p;
+                cap = b->cap;
             }
+            memcpy(out + o, p, n);
+            o += n;
+            p += n;
+            continue;
         }
+        if (cap - o < 8) {
+            b->size = o;
+            sp_reserve(L, b, 8);
+            out = b->p;
+            cap = b->cap;
+        }
+        if (tag == 0) {
+            memset(out + o, 0, 8);
+        } else if (end - p >= 8) {
+            /* All eight reads are inside the input: no branch per byte. */
+            uint8_t *q = out + o;
+            int k;
+            for (k = 0; k < 8; k++) {
+                unsigned bit = (tag >> k) & 1u;
+                q[k] = (uint8_t)(*p & (0u - bit));
+                p += bit;
+            }
+        } else {
+            uint8_t *q = out + o;
+            int k;
+            if ((size_t)(end - p) < (size_t)__builtin_popcount(tag))
+                unpack_error(L);
+            for (k = 0; k < 8; k++)
+                q[k] = (tag >> k) & 1u ? *p++ : 0;
+        }
+        o += 8;
     }
-    lua_pushlstring(L, b->size ? (const char *)b->p : "", b->size);
+    b->size = o;
+    lua_pushlstring(L, o ? (const char *)out : "", o);
     return 1;
 }
 

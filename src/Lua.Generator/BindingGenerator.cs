@@ -124,9 +124,17 @@ namespace Quorvane.Lua.Generator
             w.Line("/// <summary>Registers the delegate converters of the binding table.</summary>");
             w.Line("internal static void RegisterDelegates()");
             w.Line("{");
+            var callbacks = new CodeWriter();
+            int n = 0;
             foreach ((INamedTypeSymbol type, Location where) in delegates)
-                EmitDelegate(context, w, type, where);
+                EmitDelegate(context, w, callbacks, type, where, "Callback" + (n++).ToString(System.Globalization.CultureInfo.InvariantCulture));
             w.Line("}");
+            foreach (string line in callbacks.ToString().Split('\n'))
+            {
+                string l = line.Trim();
+                if (l.Length > 0)
+                    w.Line(l);
+            }
             w.Line("}");
             w.Line("}");
             return w.ToString();
@@ -160,7 +168,7 @@ namespace Quorvane.Lua.Generator
             w.Line($"    (in {name} v, global::System.Span<float> f) => {{ {to}}});");
         }
 
-        private static void EmitDelegate(SourceProductionContext context, CodeWriter w, INamedTypeSymbol type, Location where)
+        private static void EmitDelegate(SourceProductionContext context, CodeWriter w, CodeWriter c, INamedTypeSymbol type, Location where, string className)
         {
             IMethodSymbol invoke = type.DelegateInvokeMethod;
             if (invoke == null)
@@ -178,25 +186,31 @@ namespace Quorvane.Lua.Generator
                 }
             }
             string name = TypeMapping.Name(type);
-            string args = string.Join(", ", invoke.Parameters.Select((p, i) => "a" + i));
-            w.Line($"global::Quorvane.Lua.LuaDelegates.Register<{name}>(fn => ({args}) =>");
-            w.Line("{");
+            string parameters = string.Join(", ", invoke.Parameters.Select((p, i) => TypeMapping.Name(p.Type) + " a" + i));
+            string result = invoke.ReturnsVoid ? "void" : TypeMapping.Name(invoke.ReturnType);
+            w.Line($"global::Quorvane.Lua.LuaDelegates.Register<{name}>(fn => new {className}(fn));");
+
+            // The callback is the delegate's target, so two delegates of one callback are equal.
+            c.Line($"private sealed class {className} : global::Quorvane.Lua.LuaCallback");
+            c.Line("{");
+            c.Line($"internal {className}(global::Quorvane.Lua.LuaFunction fn) : base(fn) {{ }}");
+            c.Line($"protected override global::System.Delegate CreateDelegate() => new {name}(Call);");
+            c.Line($"private {result} Call({parameters})");
+            c.Line("{");
+            c.Line("global::Quorvane.Lua.LuaFunction fn = Function;");
             if (invoke.ReturnsVoid)
-                w.Line("if (!fn.IsAlive) return;");
+                c.Line("if (!fn.IsAlive) return;");
             else
-                w.Line("if (!fn.IsAlive) return default;");
-            w.Line("using global::Quorvane.Lua.LuaCallFrame frame = fn.BeginCall();");
+                c.Line("if (!fn.IsAlive) return default;");
+            c.Line("using global::Quorvane.Lua.LuaCallFrame frame = fn.BeginCall();");
             for (int i = 0; i < invoke.Parameters.Length; i++)
-                w.Line($"frame.Push<{TypeMapping.Name(invoke.Parameters[i].Type)}>(a{i});");
+                c.Line($"frame.Push<{TypeMapping.Name(invoke.Parameters[i].Type)}>(a{i});");
             if (invoke.ReturnsVoid)
-            {
-                w.Line("frame.Invoke(0);");
-            }
+                c.Line("frame.Invoke(0);");
             else
-            {
-                w.Line($"return frame.Invoke(1) > 0 ? frame.Get<{TypeMapping.Name(invoke.ReturnType)}>(1) : default;");
-            }
-            w.Line("});");
+                c.Line($"return frame.Invoke(1) > 0 ? frame.Get<{TypeMapping.Name(invoke.ReturnType)}>(1) : default;");
+            c.Line("}");
+            c.Line("}");
         }
     }
 }

@@ -193,7 +193,18 @@ namespace Quorvane.Lua.Generator
                     body.Line($"    return c.NoOverload(\"{row.LuaName}\", \"{name}\");");
                     if (!isStatic)
                         body.Line(SelfRead());
-                    body.Line($"{target}.{name} = {(tryRead != null ? "value" : TypeMapping.Read(propertyType, "2"))};");
+                    if (propertyType.TypeKind == TypeKind.Delegate)
+                    {
+                        // A delegate field is a store of listeners: what it held is let go, what it takes is held.
+                        body.Line($"var assigned = {TypeMapping.Read(propertyType, "2")};");
+                        body.Line($"var replaced = {target}.{name};");
+                        body.Line($"{target}.{name} = assigned;");
+                        body.Line("c.Replaced(replaced, assigned);");
+                    }
+                    else
+                    {
+                        body.Line($"{target}.{name} = {(tryRead != null ? "value" : TypeMapping.Read(propertyType, "2"))};");
+                    }
                     body.Line("return 0;");
                 });
             }
@@ -358,15 +369,20 @@ namespace Quorvane.Lua.Generator
                 call = $"self.{m.Name}({string.Join(", ", args)})";
             }
             int results = after.Count;
+            bool takesDelegates = m.Parameters.Any(p => p.Type.TypeKind == TypeKind.Delegate);
             if (isCtor || !m.ReturnsVoid)
             {
                 body.Line($"var result = {call};");
+                if (takesDelegates)
+                    body.Line("c.SettleCallbacks();");
                 body.Line(TypeMapping.Push(isCtor ? (ITypeSymbol)type : m.ReturnType, "result"));
                 results++;
             }
             else
             {
                 body.Line(call + ";");
+                if (takesDelegates)
+                    body.Line("c.SettleCallbacks();");
             }
             foreach ((ITypeSymbol t, string local) in after)
                 body.Line(TypeMapping.Push(t, local));

@@ -263,6 +263,20 @@ public readonly unsafe ref struct LuaCall
     /// <summary>Pushes any value by its run-time type.</summary>
     public void PushAny(object v) => LuaMarshal.PushAny(State, L, v);
 
+    /// <summary>
+    /// Ends the handing out of callbacks by this call: called by generated code after a member that
+    /// took delegates returned, so that what its stores took and let go is counted now.
+    /// </summary>
+    public void SettleCallbacks() => State.Callbacks?.Settle();
+
+    /// <summary>A delegate field took <paramref name="assigned"/> in place of <paramref name="replaced"/>: both are reported, and the call settled.</summary>
+    public void Replaced(Delegate replaced, Delegate assigned)
+    {
+        Quorvane.Engine.Listeners.Added(assigned);
+        Quorvane.Engine.Listeners.Removed(replaced);
+        SettleCallbacks();
+    }
+
     // Failures ----------------------------------------------------------------------------------
 
     /// <summary>Fails the call with "invalid arguments to method: {type}.{member}".</summary>

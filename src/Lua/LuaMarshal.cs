@@ -197,6 +197,10 @@ internal static unsafe class LuaMarshal
             case IntPtr p:
                 LuaNative.lua_pushlightuserdata(L, p);
                 return;
+            case Delegate d when d.HasSingleTarget && d.Target is LuaCallback cb && ReferenceEquals(cb.Function.State, state) && cb.Function.IsAlive:
+                // A callback made from a script function goes back as that function.
+                cb.Function.Push(L);
+                return;
         }
         Type type = value.GetType();
         if (type.IsValueType && LuaValueTypes.TryPushBoxed(state, L, value))

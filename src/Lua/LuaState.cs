@@ -57,6 +57,7 @@ public sealed unsafe class LuaState : IDisposable
         LuaNative.qv_pushtraceback(L);
         tracebackRef = LuaNative.luaL_ref(L, LuaNative.LUA_REGISTRYINDEX);
         Objects = new ObjectTranslator(this);
+        Callbacks = new LuaCallbacks(this);
         Types = new LuaTypeRegistry(this);
         RuntimeFunctions.Install(this);
         LuaNative.lua_settop(L, 0);
@@ -83,6 +84,9 @@ public sealed unsafe class LuaState : IDisposable
     internal LuaStringPushCache StringPushes { get; } = new();
 
     internal LuaTypeRegistry Types { get; }
+
+    /// <summary>The callbacks made from this state's functions; null once closed.</summary>
+    internal LuaCallbacks Callbacks { get; private set; }
 
     internal IntPtr Context => (IntPtr)id;
 
@@ -137,6 +141,36 @@ public sealed unsafe class LuaState : IDisposable
 
     internal static string MissingChunkMessage(string fileName) => $"cannot open {fileName}: No such file or directory";
 
+    /// <summary>The first byte of a LuaJIT bytecode dump (ESC, then 'L' 'J').</summary>
+    internal const byte BytecodeMark = 0x1b;
+
+    private static readonly byte[] TextMode = { (byte)'t', 0 };
+
+    internal static string BytecodeRefusedMessage(string chunkName) =>
+        $"cannot load {DisplayName(chunkName)}: Lua bytecode is refused, chunks are loaded as text only";
+
+    private static string DisplayName(string chunkName) =>
+        chunkName.Length > 0 && (chunkName[0] == '@' || chunkName[0] == '=') ? chunkName.Substring(1) : chunkName;
+
+    /// <summary>
+    /// Compiles a chunk of text and pushes it as a function (true), or pushes the message (false).
+    /// Bytecode never reaches LuaJIT, which does not verify it: a malformed dump would crash the
+    /// process. Every chunk of the state is loaded here.
+    /// </summary>
+    internal static bool LoadChunk(IntPtr L, ReadOnlySpan<byte> bytes, string chunkName)
+    {
+        if (bytes.Length > 0 && bytes[0] == BytecodeMark)
+        {
+            LuaMarshal.PushString(L, BytecodeRefusedMessage(chunkName));
+            return false;
+        }
+        byte[] name = Utf8Z(chunkName);
+        fixed (byte* b = bytes)
+        fixed (byte* n = name)
+        fixed (byte* m = TextMode)
+            return LuaNative.luaL_loadbufferx(L, b, (nuint)bytes.Length, n, m) == 0;
+    }
+
     /// <summary>A state is used on the thread that created it; a callback invoked from a worker thread is a programming error.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void CheckThread()
@@ -151,12 +185,7 @@ public sealed unsafe class LuaState : IDisposable
         int top = LuaNative.lua_gettop(L);
         hostCalls++;
         PushTraceback(L);
-        int status;
-        byte[] name = Utf8Z(chunkName);
-        fixed (byte* b = bytes)
-        fixed (byte* n = name)
-            status = LuaNative.luaL_loadbuffer(L, b, (nuint)bytes.Length, n);
-        if (status != 0)
+        if (!LoadChunk(L, bytes, chunkName))
         {
             string message = LuaMarshal.ToStringRaw(L, -1);
             EndCall(top);
@@ -578,6 +607,8 @@ public sealed unsafe class LuaState : IDisposable
         }
         if (*pendingObjects > 0)
             Objects.Drain();
+        if (Callbacks.HasPending)
+            Callbacks.Settle();
     }
 
     // ------------------------------------------------------------------------------------------
@@ -747,6 +778,8 @@ public sealed unsafe class LuaState : IDisposable
         LuaNative.qv_freectx(nativeContext);
         nativeContext = IntPtr.Zero;
         Objects.Clear();
+        Callbacks.Clear();
+        Callbacks = null;
         liveRefs = 0;
         while (abandonedRefs.TryDequeue(out _))
             Interlocked.Decrement(ref abandonedCount);

@@ -142,13 +142,8 @@ end";
     {
         int top = LuaNative.lua_gettop(L);
         byte[] chunk = Encoding.UTF8.GetBytes("return loadstring(string.dump(loadstring(...), true), '=access')");
-        byte[] chunkName = LuaState.Utf8Z("=access");
         state.PushTraceback(L);
-        int status;
-        fixed (byte* c = chunk)
-        fixed (byte* n = chunkName)
-            status = LuaNative.luaL_loadbuffer(L, c, (nuint)chunk.Length, n);
-        if (status != 0)
+        if (!LuaState.LoadChunk(L, chunk, "=access"))
             throw new InvalidOperationException("member access chunk: " + LuaMarshal.ToStringRaw(L, -1));
         LuaMarshal.PushString(L, AccessSource);
         state.ProtectedCall(L, 1, 1, top + 1);

@@ -29,6 +29,17 @@ dofile = function(name)
   return f()
 end
 IsNull = isnull
+-- Scripts compile text only: LuaJIT does not verify bytecode, and a malformed dump crashes it.
+local load_, type, byte = load, type, string.byte
+local function textonly(chunk, name, env)
+  if type(chunk) == 'string' and byte(chunk, 1) == 27 then
+    local shown = type(name) == 'string' and name:gsub('^[=@]', '') or '?'
+    return nil, 'cannot load ' .. shown .. ': Lua bytecode is refused, chunks are loaded as text only'
+  end
+  return load_(chunk, name, 't', env)
+end
+load = function(chunk, name, mode, env) return textonly(chunk, name, env) end
+loadstring = function(chunk, name) return textonly(chunk, name) end
 local pcall, tostring, stderr = pcall, tostring, io.stderr
 local function guard(f)
   return function(...)
@@ -61,14 +72,8 @@ end
     {
         IntPtr L = state.Handle;
         int top = LuaNative.lua_gettop(L);
-        byte[] chunk = Encoding.UTF8.GetBytes(InstallChunk);
-        byte[] name = LuaState.Utf8Z("=runtime");
         state.PushTraceback(L);
-        int status;
-        fixed (byte* c = chunk)
-        fixed (byte* n = name)
-            status = LuaNative.luaL_loadbuffer(L, c, (nuint)chunk.Length, n);
-        if (status != 0)
+        if (!LuaState.LoadChunk(L, Encoding.UTF8.GetBytes(InstallChunk), "=runtime"))
             throw new InvalidOperationException("runtime install chunk: " + LuaMarshal.ToStringRaw(L, -1));
         LuaNative.qv_pushfunction(L, Searcher, state.Context);
         LuaNative.qv_pushfunction(L, LoadFile, state.Context);
@@ -127,12 +132,7 @@ end
             LuaMarshal.PushString(L, LuaState.MissingChunkMessage(fileName));
             return false;
         }
-        byte[] name = LuaState.Utf8Z("@" + fileName);
-        int status;
-        fixed (byte* b = bytes)
-        fixed (byte* n = name)
-            status = LuaNative.luaL_loadbuffer(L, b, (nuint)bytes.Length, n);
-        return status == 0;
+        return LuaState.LoadChunk(L, bytes, "@" + fileName);
     }
 
     /// <summary>__eq of host objects: the objects' own equality (two destroyed engine objects are equal, as in the host).</summary>

@@ -6,13 +6,66 @@ public class ChunkLoaderTests
     {
         public Dictionary<string, string> Files { get; } = new();
 
+        public Dictionary<string, byte[]> Binaries { get; } = new();
+
         public List<string> Asked { get; } = new();
 
         public override byte[] ReadFile(string fileName)
         {
             Asked.Add(fileName);
+            if (Binaries.TryGetValue(fileName, out byte[] bytes))
+                return bytes;
             return Files.TryGetValue(fileName, out string text) ? System.Text.Encoding.UTF8.GetBytes(text) : null;
         }
+    }
+
+    /// <summary>A real LuaJIT dump of a small function, and damaged copies of it.</summary>
+    public static IEnumerable<object[]> Dumps()
+    {
+        using var folder = new TempFolder();
+        string path = System.IO.Path.Combine(folder.Path, "dump.bin").Replace('\\', '/');
+        using (var lua = new LuaState())
+            lua.DoString($"local f = io.open('{path}', 'wb') f:write(string.dump(function() return 42 end)) f:close()");
+        byte[] valid = File.ReadAllBytes(path);
+        byte[] cut = valid.AsSpan(0, valid.Length / 2).ToArray();
+        byte[] scrambled = (byte[])valid.Clone();
+        for (int i = 5; i < scrambled.Length; i++)
+            scrambled[i] = (byte)(scrambled[i] * 31 + 7);
+        yield return new object[] { "valid", valid };
+        yield return new object[] { "cut", cut };
+        yield return new object[] { "scrambled", scrambled };
+        yield return new object[] { "header only", new byte[] { 0x1b, (byte)'L', (byte)'J' } };
+    }
+
+    // LuaJIT does not verify bytecode: a damaged dump crashes the process while it loads. Every road
+    // to the compiler takes text only and names the chunk it refused.
+    [Theory]
+    [MemberData(nameof(Dumps))]
+    public void BytecodeIsRefusedOnEveryRoad(string kind, byte[] dump)
+    {
+        _ = kind;
+        var loader = new MemoryLoader();
+        loader.Binaries["Dumped/Chunk"] = dump;
+        using var lua = new LuaState(loader);
+        const string refused = "Lua bytecode is refused, chunks are loaded as text only";
+
+        var e = Assert.Throws<LuaException>(() => lua.DoFile("Dumped/Chunk"));
+        Assert.Equal("cannot load Dumped/Chunk: " + refused, e.Message);
+        e = Assert.Throws<LuaException>(() => lua.DoString("return require('Dumped.Chunk')"));
+        Assert.Contains("cannot load Dumped/Chunk: " + refused, e.Message);
+        e = Assert.Throws<LuaException>(() => lua.DoString("return dofile('Dumped/Chunk')"));
+        Assert.Contains("cannot load Dumped/Chunk: " + refused, e.Message);
+        Assert.Equal(new object[] { null, "cannot load Dumped/Chunk: " + refused }, lua.DoString("return loadfile('Dumped/Chunk')"));
+
+        lua["dump"] = dump;
+        Assert.Equal(new object[] { null, "cannot load Given: " + refused, null, "cannot load =Other: " + refused, true },
+            lua.DoString("local a, b = loadstring(dump, 'Given') local c, d = load(dump, '==Other', 'b') " +
+                         "local n = 0 local e = load(function() n = n + 1 if n == 1 then return dump end end) return a, b, c, d, e == nil"));
+        string text = System.Text.Encoding.Latin1.GetString(dump);
+        e = Assert.Throws<LuaException>(() => lua.DoString(text, "Inline"));
+        Assert.Equal("cannot load Inline: " + refused, e.Message);
+        Assert.Equal(new object[] { 5.0 }, lua.DoString("return loadstring('return 5')()"));
+        Assert.Equal(0, lua.StackTop);
     }
 
     [Fact]

@@ -170,6 +170,29 @@ Data = core.querytype(wire, 'Data')
             return #a, hex(a:sub(1, 2)), hex(a:sub(2051, 2052)), #b, core.unpack(b) == string.rep('\170', 4096)"));
     }
 
+    // Inputs of every length up to a few groups past the bulk path, at several densities of zero
+    // bytes, so that groups near the end of the stream and runs of every kind are crossed.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    [InlineData(6)]
+    [InlineData(9)]
+    public void UnpackRestoresWhatPackMade(int zeroInTen)
+    {
+        using var lua = Open();
+        Assert.Equal(true, Eval(lua, $@"(function()
+            local seed = 12345
+            local function rnd(n) seed = (seed * 1103515245 + 12345) % 2147483648 return seed % n end
+            for len = 0, 300 do
+              local t = {{}}
+              for i = 1, len do t[i] = rnd(10) < {zeroInTen} and '\0' or string.char(1 + rnd(255)) end
+              local s = table.concat(t)
+              local back = core.unpack(core.pack(s))
+              if back ~= s .. string.rep('\0', (8 - len % 8) % 8) then error('length ' .. len) end
+            end
+            return true end)()"));
+    }
+
     [Theory]
     [InlineData("01 05", "05 00 00 00 00 00 00 00")]
     [InlineData("00 00 00", "00 00 00 00 00 00 00 00 00 00 00 00 00 00 00 00 00 00 00 00 00 00 00 00")]
@@ -184,6 +207,9 @@ Data = core.querytype(wire, 'Data')
     [InlineData("ff 00 01 02 03")]
     [InlineData("03 01")]
     [InlineData("ff 00 01 02 03 04 05 06 07")]
+    [InlineData("fe 01 02 03 04 05 06")]
+    [InlineData("01 05 80")]
+    [InlineData("ff 00 01 02 03 04 05 06 07 08 ff")]
     public void UnpackRejectsInvalidStreams(string input)
     {
         using var lua = Open();

@@ -14,3 +14,6 @@ using Quorvane.Lua.Tests.Bound;
 [assembly: LuaBind(typeof(Quorvane.Engine.Assets.TextAsset), "New", "text")]
 [assembly: LuaBind(typeof(Puppy), "Yip")]
 [assembly: LuaBind(typeof(StateCloser), "CloseTarget")]
+[assembly: LuaBind(typeof(Quorvane.Engine.UI.UIEvent), "New", "AddListener", "RemoveListener", "RemoveAllListeners", "Invoke")]
+[assembly: LuaBind(typeof(Panel), "opened", "closed", "Open")]
+[assembly: LuaDelegate(typeof(Action))]

@@ -151,6 +151,11 @@ public static class ContentBuilder
             return "Mesh";
         }
 
+        if (f.EndsWith(".mat.json", StringComparison.Ordinal))
+        {
+            return "Material";
+        }
+
         return Path.GetExtension(f) switch
         {
             ".png" or ".jpg" or ".jpeg" => "Texture2D",
@@ -256,7 +261,7 @@ public static class ContentBuilder
             "Texture2D" => data.AsSpan().StartsWith(new byte[] { 137, 80, 78, 71, 13, 10, 26, 10 }) ||
                            data.AsSpan().StartsWith(new byte[] { 0xFF, 0xD8 }),
             "AudioClip" => !file.EndsWith(".wav", StringComparison.OrdinalIgnoreCase) || data.AsSpan().StartsWith("RIFF"u8),
-            "Template" or "Scene" or "Mesh" => IsJson(data),
+            "Template" or "Scene" or "Mesh" or "Material" => IsJson(data),
             _ when type.StartsWith("data:", StringComparison.Ordinal) => IsJson(data),
             _ => true,
         };
@@ -289,7 +294,7 @@ public static class ContentBuilder
         }
 
         var lower = fileName.ToLowerInvariant();
-        foreach (var multi in new[] { ".tpl.json", ".scene.json", ".mesh.json" })
+        foreach (var multi in new[] { ".tpl.json", ".scene.json", ".mesh.json", ".mat.json" })
         {
             if (lower.EndsWith(multi, StringComparison.Ordinal))
             {

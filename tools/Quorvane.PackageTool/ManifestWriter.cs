@@ -10,9 +10,11 @@ public static class ManifestWriter
 {
     /// <summary>
     /// A manifest: the version, the settings of the layout, one record per file (its stored name, the 16-digit
-    /// half digest of its bytes and its size), and empty extension-archive lists.
+    /// half digest of its bytes and its size), and the extension archives (none when not given): "opLvlList" with
+    /// each archive's level, name and size, "opInfoList" with a record per file inside them.
     /// </summary>
-    public static string Manifest(HotUpdateLayout layout, IEnumerable<(string Name, byte[] Bytes)> files)
+    public static string Manifest(HotUpdateLayout layout, IEnumerable<(string Name, byte[] Bytes)> files,
+        IReadOnlyList<ExtArchive> archives = null)
     {
         ArgumentNullException.ThrowIfNull(layout);
         ArgumentNullException.ThrowIfNull(files);
@@ -32,23 +34,43 @@ public static class ManifestWriter
             json.WriteStartArray("infoList");
             foreach ((string name, byte[] bytes) in files)
             {
-                json.WriteStartObject();
-                json.WriteString("RelatePath", name);
-                json.WriteString("MD5", Md5.FileDigest(bytes));
-                json.WriteNumber("Size", bytes.LongLength);
-                json.WriteNumber("Lvl", 0);
-                json.WriteNumber("LoadingType", 0);
-                json.WriteEndObject();
+                Record(json, name, bytes, 0);
             }
             json.WriteEndArray();
             json.WriteStartArray("opLvlList");
+            foreach (ExtArchive archive in archives ?? Array.Empty<ExtArchive>())
+            {
+                json.WriteStartObject();
+                json.WriteNumber("level", archive.Level);
+                json.WriteString("name", archive.Name);
+                json.WriteNumber("size", archive.Write(layout).LongLength);
+                json.WriteEndObject();
+            }
             json.WriteEndArray();
             json.WriteStartArray("opInfoList");
+            foreach (ExtArchive archive in archives ?? Array.Empty<ExtArchive>())
+            {
+                foreach (PackedFile file in archive.Files)
+                {
+                    Record(json, layout.ServerName(file), file.Bytes, archive.Level);
+                }
+            }
             json.WriteEndArray();
             json.WriteString("encryptTime", "0");
             json.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.ToArray()) + "\n";
+    }
+
+    private static void Record(Utf8JsonWriter json, string name, byte[] bytes, int level)
+    {
+        json.WriteStartObject();
+        json.WriteString("RelatePath", name);
+        json.WriteString("MD5", Md5.FileDigest(bytes));
+        json.WriteNumber("Size", bytes.LongLength);
+        json.WriteNumber("Lvl", level);
+        json.WriteNumber("LoadingType", 0);
+        json.WriteEndObject();
     }
 
     /// <summary>"info.txt" in its line form: the version, then an empty line.</summary>

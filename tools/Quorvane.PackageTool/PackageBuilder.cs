@@ -34,7 +34,9 @@ public static class PackageBuilder
     /// <summary>
     /// Builds the package as <see cref="Build(string, string, string, int)"/>; with a layout, the package is one
     /// the client hot-updates: its files are stored under the layout's package names and listed in
-    /// "package_info.txt", with "info.txt" beside it and "FileNameinfo.txt" when the version key is above 1.
+    /// "package_info.txt", with "info.txt" beside it and "FileNameinfo.txt" when the version key is above 1. The
+    /// bundles that "bundles.json" puts into extension archives are then left out of the package: the manifest
+    /// lists the archives, which the client downloads from the server version in the background.
     /// </summary>
     public static IReadOnlyList<string> Build(string contentDir, string outRoot, string runtimeScripts, int prefix, HotUpdateLayout layout)
     {
@@ -43,6 +45,8 @@ public static class PackageBuilder
         string content = Path.GetFullPath(contentDir);
         string root = Path.GetFullPath(outRoot);
         IReadOnlyList<PackedFile> files = Pack(content, runtimeScripts, prefix);
+        IReadOnlyList<ExtArchive> archives = layout == null ? Array.Empty<ExtArchive>() : ExtArchivePlan.Read(content, files);
+        var archived = new HashSet<string>(archives.SelectMany(a => a.Files).Select(f => f.PlainPath), StringComparer.Ordinal);
 
         foreach (string owned in new[] { "pkg", "pkg!", BuiltinFolder })
         {
@@ -56,7 +60,7 @@ public static class PackageBuilder
 
         var written = new List<string>();
         var listed = new List<(string Name, byte[] Bytes)>();
-        foreach (PackedFile file in files)
+        foreach (PackedFile file in files.Where(f => !archived.Contains(f.PlainPath)))
         {
             string name = layout == null ? file.PlainPath : layout.PackageName(file);
             written.Add(WriteFile(root, Path.Combine(ResFolder, name), file.Bytes));
@@ -64,7 +68,7 @@ public static class PackageBuilder
         }
         if (layout != null)
         {
-            written.Add(WriteText(root, Path.Combine(ResFolder, "package_info.txt"), ManifestWriter.Manifest(layout, listed)));
+            written.Add(WriteText(root, Path.Combine(ResFolder, "package_info.txt"), ManifestWriter.Manifest(layout, listed, archives)));
             written.Add(WriteText(root, Path.Combine(ResFolder, "info.txt"), ManifestWriter.Info(layout)));
             if (layout.VersionKey > 1)
             {
@@ -90,8 +94,9 @@ public static class PackageBuilder
     /// <summary>
     /// Writes the server version of the layout into a development service folder:
     /// "android/&lt;version&gt;/hot/res/" with every file under its server name and the server manifest
-    /// "server_info.txt". An earlier build of the same version is replaced. Returns the files written, relative
-    /// to <paramref name="serviceRoot"/>.
+    /// "server_info.txt", and "android/&lt;version&gt;/ext/" with the extension archives of "bundles.json" (for the
+    /// package of that version). An earlier build of the same version is replaced. Returns the files written,
+    /// relative to <paramref name="serviceRoot"/>.
     /// </summary>
     public static IReadOnlyList<string> BuildServerVersion(string contentDir, string serviceRoot, string runtimeScripts, int prefix, HotUpdateLayout layout)
     {
@@ -101,11 +106,15 @@ public static class PackageBuilder
         IReadOnlyList<PackedFile> files = Pack(Path.GetFullPath(contentDir), runtimeScripts, prefix);
         string root = Path.GetFullPath(serviceRoot);
         string versionFolder = Path.Combine("android", layout.Version, "hot", "res");
-        string existing = Path.Combine(root, versionFolder);
-        if (Directory.Exists(existing))
+        string archiveFolder = Path.Combine("android", layout.Version, "ext");
+        foreach (string existing in new[] { Path.Combine(root, versionFolder), Path.Combine(root, archiveFolder) })
         {
-            Directory.Delete(existing, true);
+            if (Directory.Exists(existing))
+            {
+                Directory.Delete(existing, true);
+            }
         }
+        IReadOnlyList<ExtArchive> archives = ExtArchivePlan.Read(contentDir, files);
         var written = new List<string>();
         var listed = new List<(string Name, byte[] Bytes)>();
         foreach (PackedFile file in files)
@@ -114,7 +123,11 @@ public static class PackageBuilder
             written.Add(WriteFile(root, Path.Combine(versionFolder, name), file.Bytes));
             listed.Add((name, file.Bytes));
         }
-        written.Add(WriteText(root, Path.Combine(versionFolder, "server_info.txt"), ManifestWriter.Manifest(layout, listed)));
+        foreach (ExtArchive archive in archives)
+        {
+            written.Add(WriteFile(root, Path.Combine(archiveFolder, archive.Name), archive.Write(layout)));
+        }
+        written.Add(WriteText(root, Path.Combine(versionFolder, "server_info.txt"), ManifestWriter.Manifest(layout, listed, archives)));
         return written;
     }
 

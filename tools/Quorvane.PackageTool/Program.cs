@@ -13,8 +13,10 @@ public static class Program
     private const string Usage =
         "usage: qvpackage <contentDir> [-o <packageRoot>] [--hot-update] [--server <serviceRoot>] [--version V] [--encode 0|1|2] [--version-key N] [--prefix N]\n" +
         "  -o DIR          build the application package into DIR\n" +
-        "  --hot-update    the package gets its manifests (package_info.txt, info.txt, FileNameinfo.txt), so the client hot-updates it\n" +
-        "  --server DIR    write the server version (android/<version>/hot/res/ and server_info.txt) into a development service folder\n" +
+        "  --hot-update    the package gets its manifests (package_info.txt, info.txt, FileNameinfo.txt), so the client hot-updates it;\n" +
+        "                  the bundles that bundles.json puts into extension archives stay out of the package\n" +
+        "  --server DIR    write the server version (android/<version>/hot/res/, server_info.txt and the archives in\n" +
+        "                  android/<version>/ext/) into a development service folder\n" +
         "  --version V     the resource version (default " + HotUpdateLayout.DefaultVersion + ")\n" +
         "  --encode N      2 plain names (default), 1 digest names behind a byte offset, 0 digest names\n" +
         "  --version-key N the version key (default -1: none; 0 or more: a vest package)\n" +

@@ -23,6 +23,9 @@ internal static class AssetKinds
         ["Mesh"] = (typeof(Mesh), LoadMesh),
         ["Template"] = (typeof(SceneObject), LoadTemplate),
         ["Font"] = (typeof(UI.Font), LoadFont),
+        ["Material"] = (typeof(Material), LoadMaterial),
+        ["AnimationClip"] = (typeof(Animation.AnimationClip), Animation.AnimationAssets.LoadClip),
+        ["AnimatorController"] = (typeof(Animation.AnimatorController), Animation.AnimationAssets.LoadController),
     };
 
     /// <summary>Adds or replaces the loader of a kind.</summary>
@@ -148,13 +151,8 @@ internal static class AssetKinds
 
     internal static Texture2D DecodeTexture(byte[] data, string name, JsonElement props, bool readableByDefault, out string error)
     {
-        if (!PngCodec.TryDecode(data, out var image, out error))
+        if (!ImageCodec.TryDecode(data, out var image, out error))
         {
-            if (data.Length >= 2 && data[0] == 0xFF && data[1] == 0xD8)
-            {
-                error = "JPG pictures cannot be decoded here; store pictures as PNG";
-            }
-
             return null;
         }
 
@@ -289,6 +287,9 @@ internal static class AssetKinds
 
         return UI.Font.FromBytes(data, JsonProps.Integer(c.Properties, "face", 0), c.ObjectName, out error);
     }
+
+    private static Object LoadMaterial(AssetLoadContext c, out string error) =>
+        c.TryReadBytes(out var data, out error) ? StoredMaterial.ToMaterial(data, c.ObjectName, c.Resolve, out error) : null;
 
     private static Object LoadMesh(AssetLoadContext c, out string error)
     {

@@ -7,7 +7,8 @@ namespace Quorvane.Engine.Assets;
 /// The application's built-in resources: files of one folder, loaded by a path without extension
 /// ("Loading/progress_pro"). The extension says the kind: .png Texture2D (also loadable as a
 /// Sprite), .txt/.bytes/.json TextAsset, .wav/.ogg/.mp3 AudioClip, .asset.json DataAsset (its "$type" member
-/// names the registered type), .mesh.json Mesh, .tpl.json Template. Loads are cached per path and type.
+/// names the registered type), .mesh.json Mesh, .tpl.json Template, .anim.json AnimationClip,
+/// .controller.json AnimatorController. Loads are cached per path and type.
 /// </summary>
 public static class BuiltinResources
 {
@@ -16,6 +17,7 @@ public static class BuiltinResources
     {
         (".tpl.json", "Template"), (".scene.json", "Scene"), (".shader.json", "Shader"), (".mat.json", "Material"),
         (".asset.json", AssetKinds.DataPrefix), (".mesh.json", "Mesh"),
+        (".anim.json", "AnimationClip"), (".controller.json", "AnimatorController"),
         (".png", "Texture2D"), (".jpg", "Texture2D"), (".jpeg", "Texture2D"),
         (".txt", "TextAsset"), (".bytes", "TextAsset"), (".json", "TextAsset"),
         (".wav", "AudioClip"), (".ogg", "AudioClip"), (".mp3", "AudioClip"),

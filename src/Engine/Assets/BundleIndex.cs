@@ -46,7 +46,7 @@ internal sealed class BundleIndex : IDisposable
         try
         {
             // The entries' property elements point into the document, so it lives as long as the index.
-            doc = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = 32 });
+            doc = JsonText.Parse(json, new JsonDocumentOptions { MaxDepth = 32 });
             var index = Read(doc.RootElement, out error);
             if (index == null)
             {
@@ -122,7 +122,7 @@ internal sealed class BundleIndex : IDisposable
             return null;
         }
 
-        if (!root.TryGetProperty("version", out var version) || !version.TryGetInt32(out var v) || v != 1)
+        if (!root.TryGetProperty("version", out var version) || !JsonText.TryInt32(version, out var v) || v != 1)
         {
             error = "bundle.json has an unknown version";
             return null;

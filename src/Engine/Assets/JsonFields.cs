@@ -133,7 +133,7 @@ public static class JsonFields
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(json, ParseOptions);
+            doc = JsonText.Parse(json, ParseOptions);
         }
         catch (JsonException e)
         {
@@ -159,7 +159,7 @@ public static class JsonFields
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(utf8, ParseOptions);
+            doc = JsonText.Parse(utf8, ParseOptions);
         }
         catch (JsonException e)
         {

@@ -32,8 +32,9 @@ internal static class PngCodec
         {
             return Decode(data, out image, out error);
         }
-        catch (InvalidDataException e)
+        catch (Exception e) when (e is InvalidDataException or IOException)
         {
+            // The inflater's own refusals (a preset dictionary, which PNG never uses, or a broken stream) are I/O errors.
             error = "PNG image data is corrupt (" + e.Message + ")";
             return false;
         }

@@ -245,12 +245,24 @@ internal static class StoredJsonReader
             return false;
         }
 
-        if (!e.TryGetDouble(out var d))
+        // A number beyond the member's range (1e39 for a float) leaves the member as it was, as for integers.
+        if (code == TypeCode.Single)
+        {
+            if (!JsonText.TryFiniteSingle(e, out var f))
+            {
+                return false;
+            }
+
+            value = f;
+            return true;
+        }
+
+        if (!JsonText.TryFiniteDouble(e, out var d))
         {
             return false;
         }
 
-        value = code == TypeCode.Single ? (object)(float)d : d;
+        value = d;
         return true;
     }
 

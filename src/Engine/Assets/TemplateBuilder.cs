@@ -89,7 +89,7 @@ internal static class TemplateBuilder
         specs = new List<ObjectSpec>();
         rootIds = new List<long>();
         error = null;
-        if (!root.TryGetProperty("template", out var version) || !version.TryGetInt32(out var v) || v != 1)
+        if (!root.TryGetProperty("template", out var version) || !JsonText.TryInt32(version, out var v) || v != 1)
         {
             error = "not a template (no \"template\":1)";
             return false;
@@ -110,7 +110,7 @@ internal static class TemplateBuilder
         var ids = new HashSet<long>();
         foreach (var o in list.EnumerateArray())
         {
-            if (o.ValueKind != JsonValueKind.Object || !o.TryGetProperty("id", out var idEl) || !idEl.TryGetInt64(out var id))
+            if (o.ValueKind != JsonValueKind.Object || !o.TryGetProperty("id", out var idEl) || !JsonText.TryInt64(idEl, out var id))
             {
                 error = "a template object has no id";
                 return false;
@@ -123,7 +123,7 @@ internal static class TemplateBuilder
             }
 
             long parent = -1;
-            if (o.TryGetProperty("parent", out var p) && (!p.TryGetInt64(out parent)))
+            if (o.TryGetProperty("parent", out var p) && !JsonText.TryInt64(p, out parent))
             {
                 error = "template object " + id + " has a bad parent";
                 return false;
@@ -139,7 +139,7 @@ internal static class TemplateBuilder
 
                 foreach (var c in comps.EnumerateArray())
                 {
-                    if (c.ValueKind != JsonValueKind.Object || !c.TryGetProperty("id", out var cid) || !cid.TryGetInt64(out var cidv) ||
+                    if (c.ValueKind != JsonValueKind.Object || !c.TryGetProperty("id", out var cid) || !JsonText.TryInt64(cid, out var cidv) ||
                         !ids.Add(cidv))
                     {
                         error = "a component of template object " + id + " has no id, or one already used";
@@ -189,7 +189,7 @@ internal static class TemplateBuilder
             return false;
         }
 
-        if (root.TryGetProperty("root", out var r) && (!r.TryGetInt64(out var rid) || rid != rootIds[0]))
+        if (root.TryGetProperty("root", out var r) && (!JsonText.TryInt64(r, out var rid) || rid != rootIds[0]))
         {
             error = "the template's root is not its top object";
             return false;
@@ -212,7 +212,7 @@ internal static class TemplateBuilder
                 so.SetActiveSelfSilently(false);
             }
 
-            if (e.TryGetProperty("layer", out var layer) && layer.TryGetInt32(out var l) && l is >= 0 and < 32)
+            if (e.TryGetProperty("layer", out var layer) && JsonText.TryInt32(layer, out var l) && l is >= 0 and < 32)
             {
                 so.layer = l;
             }
@@ -414,12 +414,12 @@ internal static class TemplateBuilder
         var i = 0;
         foreach (var item in a.EnumerateArray())
         {
-            if (!item.TryGetDouble(out var d) || !double.IsFinite(d))
+            if (!JsonText.TryFiniteSingle(item, out var v))
             {
                 return null;
             }
 
-            f[i++] = (float)d;
+            f[i++] = v;
         }
 
         return f;

@@ -35,7 +35,7 @@ internal sealed class TemplateReadContext : StoredReadContext
 
         if (value.TryGetProperty("$ref", out var r))
         {
-            if (!r.TryGetInt64(out var id) || !objects.TryGetValue(id, out var target))
+            if (!JsonText.TryInt64(r, out var id) || !objects.TryGetValue(id, out var target))
             {
                 Debug.LogWarning("Template " + source + ": the reference " + r + " names nothing in the template");
                 return true;
@@ -54,6 +54,12 @@ internal sealed class TemplateReadContext : StoredReadContext
         {
             var found = resolveAsset?.Invoke(a.GetString(), wanted);
             result = found is not null && wanted.IsInstanceOfType(found) ? found : null;
+            if (result == null && wanted == typeof(Rendering.Sprite))
+            {
+                // An image told of the miss draws nothing instead of a white box where the picture should be.
+                result = Rendering.Sprite.MissingReference(a.GetString());
+            }
+
             return true;
         }
 

@@ -4,16 +4,18 @@ namespace Quorvane.Engine.Backends;
 
 /// <summary>
 /// What the loop needs from a window system and GPU. Two implementations: the Raylib window and
-/// the headless one. Per frame the loop calls Pump (step 0), BeginFrame (step 11, then the camera
-/// render hooks draw), DrawOverlay (after the GUI pass), optionally Capture, and EndFrame (step
-/// 14: present and frame pacing). Renderers that need more of the device (render textures,
-/// shaders) extend the Raylib back end behind their own types; everything outside Backends/Raylib
-/// talks to this interface only.
+/// the headless one. Per frame the loop calls Pump (step 0), BeginFrame (step 11, then cameras and
+/// canvases draw through <see cref="Device"/>), DrawOverlay (after the GUI pass), optionally
+/// Capture, and EndFrame (step 14: present and frame pacing). Everything outside Backends talks
+/// to this interface and to the device only.
 /// </summary>
 public interface IEngineBackend : IDisposable
 {
     /// <summary>False for the headless back end: no window, no GPU.</summary>
     bool HasWindow { get; }
+
+    /// <summary>What cameras and canvases draw through: the window's GPU, or the null device.</summary>
+    IGraphicsDevice Device { get; }
 
     /// <summary>The GL renderer, or "Null Device" without a GPU.</summary>
     string GraphicsDeviceName { get; }

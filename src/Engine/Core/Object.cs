@@ -116,6 +116,12 @@ public abstract partial class Object
         return copy;
     }
 
+    /// <summary>As <see cref="Instantiate{T}(T, Transform, bool)"/>, for callers that cannot name the type (the scripts).</summary>
+    public static Object Instantiate(Object original) => Instantiate<Object>(original);
+
+    /// <summary>As <see cref="Instantiate{T}(T, Transform, bool)"/>, for callers that cannot name the type (the scripts).</summary>
+    public static Object Instantiate(Object original, Transform parent) => Instantiate<Object>(original, parent);
+
     /// <summary>As Instantiate, placing the copy's root at a world position and rotation.</summary>
     public static T Instantiate<T>(T original, Vector3 position, Quaternion rotation, Transform parent = null) where T : Object
     {

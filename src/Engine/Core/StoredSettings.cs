@@ -66,6 +66,11 @@ public static class StoredSettings
                 w.WriteStartObject();
                 foreach (KeyValuePair<string, object> kv in s_values)
                 {
+                    if (!Storable(kv.Key, kv.Value))
+                    {
+                        Debug.LogWarning("Setting \"" + kv.Key + "\" has no form in the settings file (a number beyond the float range or a broken text); it is not saved");
+                        continue;
+                    }
                     w.WriteStartObject(kv.Key);
                     switch (kv.Value)
                     {
@@ -95,6 +100,25 @@ public static class StoredSettings
         }
     }
 
+    // JSON holds neither infinities nor lone surrogates; the writer refuses both with an exception.
+    private static bool Storable(string key, object value) =>
+        Valid(key) && value switch
+        {
+            float f => float.IsFinite(f),
+            string s => Valid(s),
+            _ => true,
+        };
+
+    private static bool Valid(string text)
+    {
+        for (int i = 0; i < text.Length; i++)
+        {
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) i++;
+            else if (char.IsSurrogate(text[i])) return false;
+        }
+        return true;
+    }
+
     internal static void SaveIfChanged()
     {
         if (s_dirty) Save();
@@ -111,22 +135,25 @@ public static class StoredSettings
         {
             var info = new FileInfo(s_path);
             if (info.Length > MaxFileBytes) throw new InvalidDataException("file too large");
-            using JsonDocument doc = JsonDocument.Parse(File.ReadAllBytes(s_path), new JsonDocumentOptions { MaxDepth = 4 });
+            using JsonDocument doc = Assets.JsonText.Parse(File.ReadAllBytes(s_path), new JsonDocumentOptions { MaxDepth = 4 });
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new InvalidDataException("not a JSON object");
             foreach (JsonProperty p in doc.RootElement.EnumerateObject())
             {
+                // An entry that does not fit its type is left out; the others load.
                 if (p.Value.ValueKind != JsonValueKind.Object ||
-                    !p.Value.TryGetProperty("type", out JsonElement type) || !p.Value.TryGetProperty("value", out JsonElement value))
+                    !p.Value.TryGetProperty("type", out JsonElement type) || type.ValueKind != JsonValueKind.String ||
+                    !p.Value.TryGetProperty("value", out JsonElement value))
                 {
                     continue;
                 }
                 switch (type.GetString())
                 {
-                    case "int" when value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out int i):
+                    case "int" when Assets.JsonText.TryInt32(value, out int i):
                         s_values[p.Name] = i;
                         break;
-                    case "float" when value.ValueKind == JsonValueKind.Number:
-                        s_values[p.Name] = (float)value.GetDouble();
+                    // A number beyond the float range has no value to keep: it could not be written back.
+                    case "float" when Assets.JsonText.TryFiniteSingle(value, out float f):
+                        s_values[p.Name] = f;
                         break;
                     case "string" when value.ValueKind == JsonValueKind.String:
                         s_values[p.Name] = value.GetString();

@@ -179,8 +179,10 @@ public sealed class EngineHost : IDisposable
     }
 
     /// <summary>
-    /// The windowed loop: steps with the measured frame time until the application quits or the
-    /// frame limit (0: none) is reached, then quits (skipping wantsToQuit) if still running.
+    /// The real-time loop, with or without a window: steps with the measured frame time at the
+    /// target frame rate until the application quits or the frame limit (0: none) is reached, then
+    /// quits (skipping wantsToQuit) if still running. The window paces its own frames; without one
+    /// the loop sleeps out the rest of each frame, so a frame limit means the same time in both.
     /// SIGTERM asks to quit; a second SIGTERM or SIGINT forces it. Returns the exit code.
     /// </summary>
     public int Run(int maxFrames = 0)
@@ -213,11 +215,13 @@ public sealed class EngineHost : IDisposable
         {
             double last = m_clock.Elapsed.TotalSeconds;
             float dt = 1f / Math.Max(1, Application.EffectiveFrameRate);
+            var pacer = Backend.HasWindow ? null : new FramePacer(m_clock);
             int frames = 0;
             while (!HasQuit && (maxFrames <= 0 || frames < maxFrames))
             {
                 EngineLoop.Step(dt);
                 frames++;
+                pacer?.Wait(Application.EffectiveFrameRate);
                 double now = m_clock.Elapsed.TotalSeconds;
                 dt = (float)(now - last);
                 last = now;

@@ -106,6 +106,7 @@ internal static class EngineLoop
         CurrentStep = FrameStep.Render;
         s_backend.BeginFrame(ClearColor);
         FrameHooks.RunBefore(FrameStep.Render);
+        RenderLoop.Render(s_backend.Device);
         FrameHooks.RunAfter(FrameStep.Render);
         CurrentStep = FrameStep.GuiPass;
         DrawList overlay = DrawList.Overlay;
@@ -216,6 +217,7 @@ internal static class EngineLoop
         CurrentStep = FrameStep.Render;
         s_backend.BeginFrame(ClearColor);
         FrameHooks.RunBefore(FrameStep.Render);
+        RenderLoop.Render(s_backend.Device);
         FrameHooks.RunAfter(FrameStep.Render);
 
         // 12: GUI pass

@@ -3,7 +3,7 @@ using Quorvane.Engine.Rendering;
 
 namespace Quorvane.Engine.Net;
 
-/// <summary>Decodes the body as a PNG picture into a texture.</summary>
+/// <summary>Decodes the body as a PNG or JPG picture into a texture.</summary>
 public sealed class TextureHandler : DownloadHandler
 {
     private readonly bool m_readable;
@@ -22,7 +22,7 @@ public sealed class TextureHandler : DownloadHandler
 
     private protected override bool Decode(byte[] body, string localPath, out string decodeError)
     {
-        if (!PngCodec.TryDecode(body, out m_image, out var why))
+        if (!ImageCodec.TryDecode(body, out m_image, out var why))
         {
             decodeError = "Failed to decode texture";
             Explain(why);

@@ -2,11 +2,16 @@ using System.Net;
 
 namespace Quorvane.Engine.Net;
 
-/// <summary>The one HTTP client every web request shares: decompression, 10 redirects, 32 connections per server.</summary>
+/// <summary>
+/// The HTTP clients of the engine, both checking servers through <see cref="WebTrust"/>: the one every web
+/// request shares (decompression, 10 redirects, 32 connections per server), and one for streamed bodies,
+/// which asks for the stored bytes as they are so that lengths and byte ranges count those bytes.
+/// </summary>
 internal static class WebTransport
 {
     private static readonly object s_lock = new();
     private static HttpClient s_client;
+    private static HttpClient s_streamClient;
 
     public static HttpClient Client
     {
@@ -19,21 +24,34 @@ internal static class WebTransport
         }
     }
 
-    /// <summary>Drops the client so the next request makes one with the current trust settings.</summary>
+    /// <summary>The client of <see cref="WebStream"/>: no content decoding, otherwise as <see cref="Client"/>.</summary>
+    public static HttpClient StreamClient
+    {
+        get
+        {
+            lock (s_lock)
+            {
+                return s_streamClient ??= Create(DecompressionMethods.None);
+            }
+        }
+    }
+
+    /// <summary>Drops the clients so the next request makes them with the current trust settings.</summary>
     public static void ResetClient()
     {
         lock (s_lock)
         {
-            // Requests in flight keep the old client; it is left to the collector.
+            // Requests in flight keep the old clients; they are left to the collector.
             s_client = null;
+            s_streamClient = null;
         }
     }
 
-    private static HttpClient Create()
+    private static HttpClient Create(DecompressionMethods decompression = DecompressionMethods.All)
     {
         var handler = new SocketsHttpHandler
         {
-            AutomaticDecompression = DecompressionMethods.All,
+            AutomaticDecompression = decompression,
             AllowAutoRedirect = true,
             MaxAutomaticRedirections = 10,
             MaxConnectionsPerServer = 32,

@@ -342,6 +342,21 @@ public sealed class Camera : Behaviour
 
     public static int allCamerasCount => s_enabled.Count;
 
+    /// <summary>Fills the list with the enabled cameras in drawing order (depth, then enabling), without allocating.</summary>
+    internal static void CollectForRender(List<Camera> into)
+    {
+        into.Clear();
+        foreach (Camera c in s_enabled)
+        {
+            if (c.IsDestroyedInternal) continue;
+            // Insertion keeps equal depths in the order they were enabled.
+            int i = into.Count;
+            while (i > 0 && (into[i - 1].m_depth > c.m_depth ||
+                             (into[i - 1].m_depth == c.m_depth && into[i - 1].m_enableOrder > c.m_enableOrder))) i--;
+            into.Insert(i, c);
+        }
+    }
+
     internal override void EngineEnable()
     {
         m_enableOrder = ++s_enableCounter;

@@ -25,6 +25,9 @@ public sealed class Mesh : Object
     /// <summary>The vertex colours without a copy (empty when the mesh has none).</summary>
     internal ReadOnlySpan<Color> ColorData => m_colors;
 
+    /// <summary>The triangles of every sub-mesh in order (without a copy when there is one sub-mesh).</summary>
+    internal ReadOnlySpan<int> IndexData => m_subMeshes.Count == 1 ? m_subMeshes[0] : m_subMeshes.SelectMany(s => s).ToArray();
+
     public Vector3[] vertices
     {
         get => Copy(m_vertices);

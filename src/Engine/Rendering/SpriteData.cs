@@ -24,14 +24,15 @@ public static class SpriteData
             return Vector4.zero;
         }
 
-        var r = sprite.textureRect;
+        // Borders count from the untrimmed rectangle's edges.
+        var r = sprite.rect;
         var b = sprite.border;
         float w = sprite.texture.width, h = sprite.texture.height;
         return new Vector4((r.x + b.x) / w, (r.y + b.y) / h, (r.xMax - b.z) / w, (r.yMax - b.w) / h);
     }
 
-    /// <summary>Transparent space trimmed off each side (left, bottom, right, top); sprites here are never trimmed.</summary>
-    public static Vector4 GetPadding(Sprite sprite) => Vector4.zero;
+    /// <summary>Transparent space trimmed off each side (left, bottom, right, top), in pixels; zero without a sprite.</summary>
+    public static Vector4 GetPadding(Sprite sprite) => Object.Alive(sprite) ? sprite.padding : Vector4.zero;
 
     /// <summary>The smallest size a sliced sprite can be drawn at: the sums of its borders.</summary>
     public static Vector2 GetMinSize(Sprite sprite)

@@ -250,7 +250,7 @@ public sealed class Texture2D : Texture
     }
 
     /// <summary>
-    /// Replaces size and pixels with a PNG picture's. On failure returns false, logs why, and the
+    /// Replaces size and pixels with a PNG or JPG picture's. On failure returns false, logs why, and the
     /// texture stays as it was.
     /// </summary>
     public bool LoadImage(byte[] data, bool markNonReadable = false)
@@ -262,7 +262,7 @@ public sealed class Texture2D : Texture
             return false;
         }
 
-        if (!PngCodec.TryDecode(data, out var image, out var error))
+        if (!ImageCodec.TryDecode(data, out var image, out var error))
         {
             Debug.LogError("Texture2D.LoadImage: " + error);
             return false;

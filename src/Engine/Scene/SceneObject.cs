@@ -472,6 +472,7 @@ public sealed class SceneObject : Object
             return;
         }
         if (c is Behaviour b) b.RunDisable();
+        List<object> listeners = Listeners.Collect(c);
         try
         {
             c.EngineDestroy();
@@ -482,6 +483,7 @@ public sealed class SceneObject : Object
         }
         m_components.Remove(c);
         c.FinishDestroy();
+        Listeners.LetGo(listeners);
     }
 
     // ---- messages ----
@@ -790,6 +792,8 @@ public sealed class SceneObject : Object
             foreach (Component c in list)
             {
                 if (c.IsDestroyedInternal) continue;
+                // What the component holds is read before its OnDestroy, which may clear it.
+                List<object> listeners = Listeners.Collect(c);
                 try
                 {
                     c.EngineDestroy();
@@ -798,6 +802,7 @@ public sealed class SceneObject : Object
                 {
                     Debug.LogException(e, c);
                 }
+                Listeners.LetGo(listeners);
             }
         }
         finally

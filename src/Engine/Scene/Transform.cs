@@ -18,6 +18,9 @@ public class Transform : Component, IEnumerable<Transform>
 
     private bool m_worldDirty = true;
     private Matrix4x4 m_localToWorld = Matrix4x4.identity;
+
+    // The colliders on this transform's object, told when its world pose goes stale.
+    internal Physics.TransformColliders m_colliders;
     private Quaternion m_worldRotation = Quaternion.identity;
 
     /// <summary>Set when the transform or one above it changes; cleared by the user.</summary>
@@ -167,6 +170,12 @@ public class Transform : Component, IEnumerable<Transform>
     /// </summary>
     internal virtual void ParentAssigned(bool keepLocalPosition) { }
 
+    /// <summary>Runs whenever this transform's world placement is invalidated (a UI element's canvas redraws).</summary>
+    internal virtual void WorldInvalidated() { }
+
+    /// <summary>Runs before and after this transform changes its place among its parent's children or its parent.</summary>
+    internal virtual void HierarchyPlaceChanged() { }
+
     /// <summary>Sets the local position without the assignment hook (a rect transform's own layout).</summary>
     internal void SetLocalPositionFromLayout(Vector3 value)
     {
@@ -203,8 +212,10 @@ public class Transform : Component, IEnumerable<Transform>
     private void Invalidate()
     {
         hasChanged = true;
+        WorldInvalidated();
         if (m_worldDirty) return;
         m_worldDirty = true;
+        m_colliders?.WorldChanged();
         for (int i = 0; i < m_children.Count; i++) m_children[i].Invalidate();
     }
 
@@ -279,6 +290,7 @@ public class Transform : Component, IEnumerable<Transform>
         }
         Transform old = m_parent;
         SceneObject owner = m_owner;
+        HierarchyPlaceChanged();
         if (old != null) old.m_children.Remove(this);
         else owner.m_scene?.RemoveRoot(owner);
         m_parent = p;
@@ -302,6 +314,7 @@ public class Transform : Component, IEnumerable<Transform>
             Invalidate();
         }
         ParentAssigned(worldPositionStays);
+        HierarchyPlaceChanged();
         owner.OnParentChanged(old, p);
     }
 
@@ -364,6 +377,7 @@ public class Transform : Component, IEnumerable<Transform>
         List<Transform> list = m_parent.m_children;
         list.Remove(this);
         list.Insert(Mathx.Clamp(index, 0, list.Count), this);
+        HierarchyPlaceChanged();
         m_parent.m_owner.NotifyChildrenChanged();
     }
 
@@ -487,6 +501,9 @@ public class Transform : Component, IEnumerable<Transform>
         }
         m_children.Clear();
         m_parent = null;
+        replacement.m_colliders = m_colliders;
+        m_colliders = null;
+        replacement.m_colliders?.MovedTo(replacement);
         replacement.Invalidate();
     }
 }

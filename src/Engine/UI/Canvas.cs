@@ -17,9 +17,25 @@ public sealed class Canvas : Behaviour
     private Camera m_worldCamera;
     private float m_planeDistance = 100f;
     private float m_scaleFactor = 1f;
+    private int m_sortingOrder;
+    private bool m_overrideSorting;
+    private int m_sortingLayerID;
+    private CanvasBatch m_batch;
+    private static readonly List<Action> s_willRender = new();
 
     /// <summary>Raised once a frame after the canvases were laid out and rebuilt, before anything is drawn.</summary>
-    public static event Action willRenderCanvases;
+    public static event Action willRenderCanvases
+    {
+        add
+        {
+            if (value != null) s_willRender.Add(value);
+        }
+        remove
+        {
+            int i = s_willRender.LastIndexOf(value);
+            if (i >= 0) s_willRender.RemoveAt(i);
+        }
+    }
 
     [Stored]
     public RenderMode renderMode
@@ -64,14 +80,35 @@ public sealed class Canvas : Behaviour
 
     /// <summary>Draw order among canvases of one sorting layer: higher draws later (on top).</summary>
     [Stored]
-    public int sortingOrder { get; set; }
+    public int sortingOrder
+    {
+        get { ThrowIfDestroyed(); return m_sortingOrder; }
+        set { ThrowIfDestroyed(); m_sortingOrder = value; }
+    }
 
     /// <summary>A nested canvas that overrides the sorting is drawn as a canvas of its own, by its own sorting values.</summary>
     [Stored]
-    public bool overrideSorting { get; set; }
+    public bool overrideSorting
+    {
+        get { ThrowIfDestroyed(); return m_overrideSorting; }
+        set
+        {
+            ThrowIfDestroyed();
+            if (m_overrideSorting == value) return;
+            // The canvas leaves or joins the drawing of the canvas above.
+            MarkBatchDirtyAt(m_owner.m_transform.m_parent);
+            m_overrideSorting = value;
+            m_batch?.MarkDirty();
+        }
+    }
 
+    /// <summary>Sorting layers draw in the order of their numbers; canvases of one layer by <see cref="sortingOrder"/>.</summary>
     [Stored]
-    public int sortingLayerID { get; set; }
+    public int sortingLayerID
+    {
+        get { ThrowIfDestroyed(); return m_sortingLayerID; }
+        set { ThrowIfDestroyed(); m_sortingLayerID = value; }
+    }
 
     /// <summary>Whether the elements below snap to whole screen pixels.</summary>
     [Stored]
@@ -133,19 +170,52 @@ public sealed class Canvas : Behaviour
 
     internal static void RaiseWillRenderCanvases()
     {
-        Action handlers = willRenderCanvases;
-        if (handlers == null) return;
-        foreach (Action a in handlers.GetInvocationList())
+        // By index: a handler may add or remove handlers.
+        for (int i = 0; i < s_willRender.Count; i++)
         {
             try
             {
-                a();
+                s_willRender[i]();
             }
             catch (Exception e)
             {
                 Debug.LogException(e);
             }
         }
+    }
+
+    internal static void ClearWillRenderHandlers() => s_willRender.Clear();
+
+    // ---- drawing ----
+
+    /// <summary>This canvas's draw list entry: its graphics' vertices and draw runs (made on first use).</summary>
+    internal CanvasBatch Batch => m_batch ??= new CanvasBatch(this);
+
+    /// <summary>True when this canvas is an entry of a camera's or the screen's draw list: a root, or a nested canvas that sorts on its own.</summary>
+    internal bool IsDrawListEntry => m_overrideSorting || isRootCanvas;
+
+    /// <summary>
+    /// The draw list entry that draws what lies at the transform: its nearest enabled canvas, or the
+    /// canvas above that one while it is part of another's drawing. Null outside canvases.
+    /// </summary>
+    internal static Canvas EntryOf(Transform t)
+    {
+        Canvas c = Of(t);
+        while (c != null && !c.m_overrideSorting)
+        {
+            Transform above = c.m_owner.m_transform.m_parent;
+            Canvas up = above != null ? Of(above) : null;
+            if (up == null) return c;
+            c = up;
+        }
+        return c;
+    }
+
+    /// <summary>The canvas drawing what lies at the transform builds its batch again before its next draw.</summary>
+    internal static void MarkBatchDirtyAt(Transform t)
+    {
+        if (t == null) return;
+        EntryOf(t)?.Batch.MarkDirty();
     }
 
     // ---- placement ----
@@ -238,10 +308,23 @@ public sealed class Canvas : Behaviour
     internal override void EngineEnable()
     {
         CanvasSystem.Add(this);
+        // The canvas above may have drawn this one's graphics until now.
+        MarkBatchDirtyAt(m_owner.m_transform.m_parent);
+        Batch.MarkDirty();
         UpdateRootRect();
     }
 
-    internal override void EngineDisable() => CanvasSystem.Remove(this);
+    internal override void EngineDisable()
+    {
+        CanvasSystem.Remove(this);
+        m_batch?.Forget();
+        MarkBatchDirtyAt(m_owner.m_transform.m_parent);
+    }
 
-    internal override void EngineDestroy() => CanvasSystem.Remove(this);
+    internal override void EngineDestroy()
+    {
+        CanvasSystem.Remove(this);
+        m_batch?.Release();
+        m_batch = null;
+    }
 }

@@ -71,56 +71,49 @@ public sealed class CanvasGroup : Behaviour
     internal static float GroupAlpha(Transform t)
     {
         float a = 1f;
-        Walk(t, g =>
+        for (; t != null; t = t.m_parent)
         {
-            a *= g.m_alpha;
-            return true;
-        });
+            bool stop = false;
+            List<Component> components = t.m_owner.m_components;
+            for (int i = 0; i < components.Count; i++)
+            {
+                if (components[i] is not CanvasGroup g || g.IsDestroyedInternal || !g.EnabledInternal) continue;
+                a *= g.m_alpha;
+                stop |= g.m_ignoreParentGroups;
+            }
+            if (stop) break;
+        }
         return a;
     }
 
     /// <summary>False when an enabled group from the object upwards blocks raycasts.</summary>
-    internal static bool AllowsRaycasts(Transform t)
-    {
-        bool allowed = true;
-        Walk(t, g =>
-        {
-            if (!g.m_blocksRaycasts) allowed = false;
-            return allowed;
-        });
-        return allowed;
-    }
+    internal static bool AllowsRaycasts(Transform t) => !AnyUpwards(t, false);
 
     /// <summary>False when an enabled group from the object upwards is not interactable.</summary>
-    internal static bool AllowsInteraction(Transform t)
-    {
-        bool allowed = true;
-        Walk(t, g =>
-        {
-            if (!g.m_interactable) allowed = false;
-            return allowed;
-        });
-        return allowed;
-    }
+    internal static bool AllowsInteraction(Transform t) => !AnyUpwards(t, true);
 
-    // Visits the enabled groups from t upwards until one ignores its parents or the visitor says stop.
-    private static void Walk(Transform t, Func<CanvasGroup, bool> visit)
+    // True when an enabled group from t upwards (until one ignores its parents) has the flag off.
+    private static bool AnyUpwards(Transform t, bool interactable)
     {
         for (; t != null; t = t.m_parent)
         {
             bool stop = false;
-            foreach (Component c in t.m_owner.m_components)
+            List<Component> components = t.m_owner.m_components;
+            for (int i = 0; i < components.Count; i++)
             {
-                if (c is not CanvasGroup g || g.IsDestroyedInternal || !g.EnabledInternal) continue;
-                if (!visit(g) || g.m_ignoreParentGroups) stop = true;
+                if (components[i] is not CanvasGroup g || g.IsDestroyedInternal || !g.EnabledInternal) continue;
+                if (!(interactable ? g.m_interactable : g.m_blocksRaycasts)) return true;
+                stop |= g.m_ignoreParentGroups;
             }
-            if (stop) return;
+            if (stop) return false;
         }
+        return false;
     }
 
     private void NotifySubtree()
     {
         if (m_owner == null || !m_owner.activeInHierarchyInternal) return;
+        Canvas.MarkBatchDirtyAt(m_owner.m_transform);
         var list = new List<UIBehaviour>();
         m_owner.GetComponentsInChildren(false, list);
         foreach (UIBehaviour b in list)

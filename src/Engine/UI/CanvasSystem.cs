@@ -1,23 +1,26 @@
+using Quorvane.Engine.Rendering;
+
 namespace Quorvane.Engine.UI;
 
 /// <summary>
 /// The frame's canvas step: root canvases follow the screen and their cameras, dirty graphics
-/// rebuild, graphics get their draw depth, then <see cref="Canvas.willRenderCanvases"/> is raised.
-/// Keeps the enabled canvases and graphics. Main thread.
+/// rebuild their meshes, the batches of changed canvases build again (giving graphics their draw
+/// depth), then <see cref="Canvas.willRenderCanvases"/> is raised. Keeps the enabled canvases and
+/// graphics, so nothing here walks the scene. Main thread.
 /// </summary>
 internal static class CanvasSystem
 {
     private static readonly List<Canvas> s_canvases = new();
     private static readonly List<Graphic> s_graphics = new();
-    private static readonly List<Graphic> s_dirty = new();
-    private static readonly List<Graphic> s_order = new();
+    private static List<Graphic> s_dirty = new();
+    private static List<Graphic> s_rebuilding = new();
     private static readonly Action s_step = RunCanvasStep;
     private static bool s_running;
 
     static CanvasSystem()
     {
         FrameHooks.Add(FrameStep.CanvasUpdate, s_step, true);
-        CanvasOverlayPainter.Install();
+        RenderLoop.CanvasPass = CanvasRenderLoop.Instance;
         EngineResets.Register(Reset);
     }
 
@@ -26,10 +29,11 @@ internal static class CanvasSystem
         s_canvases.Clear();
         s_graphics.Clear();
         s_dirty.Clear();
-        s_order.Clear();
+        s_rebuilding.Clear();
         s_running = false;
     }
 
+    /// <summary>The enabled canvases, in the order they were enabled.</summary>
     public static IReadOnlyList<Canvas> Canvases => s_canvases;
 
     /// <summary>The enabled graphics, in the order they were enabled.</summary>
@@ -72,7 +76,7 @@ internal static class CanvasSystem
                 if (!c.IsDestroyedInternal) c.UpdateRootRect();
             }
             RebuildDirty();
-            AssignDepths();
+            RebuildBatches();
         }
         finally
         {
@@ -84,9 +88,9 @@ internal static class CanvasSystem
     private static void RebuildDirty()
     {
         if (s_dirty.Count == 0) return;
-        Graphic[] batch = s_dirty.ToArray();
-        s_dirty.Clear();
-        foreach (Graphic g in batch)
+        // Graphics marked while these rebuild wait for the next step.
+        (s_rebuilding, s_dirty) = (s_dirty, s_rebuilding);
+        foreach (Graphic g in s_rebuilding)
         {
             if (g.IsDestroyedInternal || !g.IsActive()) continue;
             for (CanvasUpdate stage = CanvasUpdate.PreRender; stage <= CanvasUpdate.LatePreRender; stage++)
@@ -101,19 +105,24 @@ internal static class CanvasSystem
                 }
             }
         }
+        s_rebuilding.Clear();
     }
 
-    /// <summary>Each graphic's place in its canvas's drawing (depth-first); -1 for graphics not drawn.</summary>
-    private static void AssignDepths()
+    /// <summary>The batches of changed draw list entries build now, so depths and culling hold before anything draws or raycasts.</summary>
+    private static void RebuildBatches()
     {
-        foreach (Graphic g in s_graphics) g.m_depth = -1;
-        foreach (Canvas c in s_canvases)
+        for (int i = 0; i < s_canvases.Count; i++)
         {
-            if (c.IsDestroyedInternal || !c.isActiveAndEnabled) continue;
-            if (!c.isRootCanvas && !c.overrideSorting) continue;
-            CanvasDrawList.CollectGraphics(c, s_order);
-            for (int i = 0; i < s_order.Count; i++) s_order[i].m_depth = i;
+            Canvas c = s_canvases[i];
+            if (c.IsDestroyedInternal || !c.m_owner.activeInHierarchyInternal || !c.IsDrawListEntry) continue;
+            try
+            {
+                c.Batch.RebuildIfDirty();
+            }
+            catch (Exception e)
+            {
+                Debug.LogException(e, c);
+            }
         }
-        s_order.Clear();
     }
 }

@@ -18,11 +18,13 @@ public abstract class Graphic : UIBehaviour
     private bool m_materialDirty;
     private bool m_layoutDirty;
     private CanvasRenderer m_canvasRenderer;
-    private Mesh m_mesh;
+    private Material m_material;
     private Routine m_fade;
     internal int m_depth = -1;
 
+    private static Material s_defaultMaterial;
     [ThreadStatic] private static VertexHelper t_vertexHelper;
+    [ThreadStatic] private static List<IMeshModifier> t_modifiers;
 
     /// <summary>The colour the mesh's vertices get (tinting the texture).</summary>
     [Stored]
@@ -48,6 +50,43 @@ public abstract class Graphic : UIBehaviour
 
     /// <summary>The texture drawn; white unless a subclass shows one.</summary>
     public virtual Texture mainTexture => Texture2D.whiteTexture;
+
+    /// <summary>The material every graphic draws with unless it has its own: the "Engine/UI-Default" shader, shared.</summary>
+    public static Material defaultGraphicMaterial
+    {
+        get
+        {
+            if (s_defaultMaterial is null || !Alive(s_defaultMaterial))
+            {
+                s_defaultMaterial = new Material(Shader.UIDefault) { name = "Default UI Material", hideFlags = HideFlags.DontSave };
+            }
+            return s_defaultMaterial;
+        }
+    }
+
+    /// <summary>The material this kind of graphic draws with when none is set.</summary>
+    public virtual Material defaultMaterial => defaultGraphicMaterial;
+
+    /// <summary>The material set on the graphic, or <see cref="defaultMaterial"/> when none is; setting null goes back to the default.</summary>
+    [Stored]
+    public virtual Material material
+    {
+        get
+        {
+            ThrowIfDestroyed();
+            return Alive(m_material) ? m_material : defaultMaterial;
+        }
+        set
+        {
+            ThrowIfDestroyed();
+            if (ReferenceEquals(m_material, value)) return;
+            m_material = value;
+            SetMaterialDirty();
+        }
+    }
+
+    /// <summary>The material handed to the canvas renderer (<see cref="material"/> here; subclasses may swap it).</summary>
+    public virtual Material materialForRendering => material;
 
     /// <summary>The nearest enabled canvas on the object or above it; null when there is none.</summary>
     public Canvas canvas
@@ -90,6 +129,17 @@ public abstract class Graphic : UIBehaviour
 
     internal bool IsCulled => Alive(m_canvasRenderer) && m_canvasRenderer.cull;
 
+    /// <summary>The canvas renderer when the object has one; never adds one.</summary>
+    internal CanvasRenderer RendererOrNull
+    {
+        get
+        {
+            if (Alive(m_canvasRenderer)) return m_canvasRenderer;
+            m_canvasRenderer = m_owner.GetComponent<CanvasRenderer>();
+            return m_canvasRenderer;
+        }
+    }
+
     // ---- dirty marks ----
 
     public virtual void SetAllDirty()
@@ -107,7 +157,7 @@ public abstract class Graphic : UIBehaviour
         CanvasSystem.MarkDirty(this);
     }
 
-    /// <summary>The texture is handed over again in the next canvas step.</summary>
+    /// <summary>The material and texture are handed over again in the next canvas step.</summary>
     public virtual void SetMaterialDirty()
     {
         if (!IsActive()) return;
@@ -151,23 +201,28 @@ public abstract class Graphic : UIBehaviour
         vh.Clear();
         Rect r = rt.rect;
         if (r.width >= 0f && r.height >= 0f) OnPopulateMesh(vh);
-        var modifiers = new List<IMeshModifier>();
+        List<IMeshModifier> modifiers = t_modifiers ??= new List<IMeshModifier>();
         m_owner.GetComponents(modifiers);
-        foreach (IMeshModifier m in modifiers)
+        try
         {
-            if (m is Behaviour b && !b.isActiveAndEnabled) continue;
-            m.ModifyMesh(vh);
+            foreach (IMeshModifier m in modifiers)
+            {
+                if (m is Behaviour b && !b.isActiveAndEnabled) continue;
+                m.ModifyMesh(vh);
+            }
         }
-        m_mesh ??= new Mesh { name = "UI mesh", hideFlags = HideFlags.DontSave };
-        vh.FillMesh(m_mesh);
-        canvasRenderer.SetMesh(m_mesh);
+        finally
+        {
+            modifiers.Clear();
+        }
+        canvasRenderer.SetVertices(vh);
         vh.Clear();
     }
 
-    /// <summary>Hands the texture to the canvas renderer.</summary>
+    /// <summary>Hands the material and texture to the canvas renderer.</summary>
     protected virtual void UpdateMaterial()
     {
-        canvasRenderer.SetTexture(mainTexture);
+        canvasRenderer.SetMaterial(materialForRendering, mainTexture);
     }
 
     /// <summary>The mesh step: by default one quad over the rectangle in the graphic's colour.</summary>
@@ -209,18 +264,30 @@ public abstract class Graphic : UIBehaviour
     public virtual bool Raycast(Vector2 screenPoint, Camera eventCamera)
     {
         if (!isActiveAndEnabled) return false;
-        var filters = new List<ICanvasRaycastFilter>();
-        for (Transform t = m_owner.m_transform; t != null; t = t.m_parent)
+        // A filter may raycast in turn: a nested call takes a list of its own.
+        List<ICanvasRaycastFilter> filters = t_filters ?? new List<ICanvasRaycastFilter>();
+        t_filters = null;
+        try
         {
-            t.m_owner.GetComponents(filters);
-            foreach (ICanvasRaycastFilter f in filters)
+            for (Transform t = m_owner.m_transform; t != null; t = t.m_parent)
             {
-                if (f is Behaviour b && !b.isActiveAndEnabled) continue;
-                if (!f.IsRaycastLocationValid(screenPoint, eventCamera)) return false;
+                t.m_owner.GetComponents(filters);
+                foreach (ICanvasRaycastFilter f in filters)
+                {
+                    if (f is Behaviour b && !b.isActiveAndEnabled) continue;
+                    if (!f.IsRaycastLocationValid(screenPoint, eventCamera)) return false;
+                }
             }
+            return true;
         }
-        return true;
+        finally
+        {
+            filters.Clear();
+            t_filters = filters;
+        }
     }
+
+    [ThreadStatic] private static List<ICanvasRaycastFilter> t_filters;
 
     // ---- fades of the canvas renderer's tint ----
 
@@ -284,11 +351,15 @@ public abstract class Graphic : UIBehaviour
     protected override void OnDestroy()
     {
         CanvasSystem.Remove(this);
-        if (m_mesh is not null && Alive(m_mesh)) DestroyNow(m_mesh);
-        m_mesh = null;
     }
 
     protected override void OnTransformParentChanged() => SetAllDirty();
 
     protected override void OnRectTransformDimensionsChange() => SetVerticesDirty();
+
+    /// <summary>A group's alpha above changed: the canvas draws the new alpha.</summary>
+    protected override void OnCanvasGroupChanged()
+    {
+        if (Alive(m_canvasRenderer)) m_canvasRenderer.MarkBatchDirty();
+    }
 }

@@ -36,6 +36,9 @@ public sealed class RectTransform : Transform
     // The rectangle last reported, to tell a real change of size or pivot from a move.
     private Rect m_lastRect = new(-50f, -50f, 100f, 100f);
 
+    /// <summary>Set once something on the object draws or clips in a canvas: moves then make the canvas build its batch again.</summary>
+    internal bool m_notifiesCanvas;
+
     /// <summary>The lower-left anchor, as a fraction of the parent's rectangle.</summary>
     [Stored]
     public Vector2 anchorMin
@@ -284,6 +287,13 @@ public sealed class RectTransform : Transform
         }
         foreach (UIBehaviour b in list) b.RunDimensionsChange();
     }
+
+    internal override void WorldInvalidated()
+    {
+        if (m_notifiesCanvas) Canvas.MarkBatchDirtyAt(this);
+    }
+
+    internal override void HierarchyPlaceChanged() => Canvas.MarkBatchDirtyAt(this);
 
     internal override void LocalPositionAssigned()
     {

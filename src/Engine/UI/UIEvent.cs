@@ -13,13 +13,30 @@ public class UIEvent : UIEventBase
     {
         ArgumentNullException.ThrowIfNull(call);
         m_listeners.Add(call);
+        Listeners.Added(call);
     }
 
     /// <summary>Removes every registration of the listener.</summary>
-    public void RemoveListener(Action call) => m_listeners.RemoveAll(l => l == call);
+    public void RemoveListener(Action call)
+    {
+        for (int i = m_listeners.Count - 1; i >= 0; i--)
+        {
+            if (m_listeners[i] != call) continue;
+            m_listeners.RemoveAt(i);
+            Listeners.Removed(call);
+        }
+    }
 
     /// <summary>Removes the listeners added at run time; stored calls stay.</summary>
-    public void RemoveAllListeners() => m_listeners.Clear();
+    public void RemoveAllListeners()
+    {
+        if (m_listeners.Count == 0) return;
+        Action[] dropped = m_listeners.ToArray();
+        m_listeners.Clear();
+        foreach (Action l in dropped) Listeners.Removed(l);
+    }
+
+    internal override void DropListeners() => RemoveAllListeners();
 
     public void Invoke()
     {

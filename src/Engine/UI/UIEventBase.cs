@@ -22,6 +22,11 @@ public abstract class UIEventBase
     /// <summary>The stored calls, for the template reader.</summary>
     internal List<PersistentCall> Calls => m_persistentCalls ??= new List<PersistentCall>();
 
+    /// <summary>Lets go of the listeners added at run time, reporting each (its owner was destroyed).</summary>
+    internal virtual void DropListeners()
+    {
+    }
+
     /// <summary>Runs the stored calls in order.</summary>
     protected void InvokePersistentCalls(object dynamicArgument, bool hasDynamic)
     {

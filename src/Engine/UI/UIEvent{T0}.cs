@@ -13,11 +13,28 @@ public class UIEvent<T0> : UIEventBase
     {
         ArgumentNullException.ThrowIfNull(call);
         m_listeners.Add(call);
+        Listeners.Added(call);
     }
 
-    public void RemoveListener(Action<T0> call) => m_listeners.RemoveAll(l => l == call);
+    public void RemoveListener(Action<T0> call)
+    {
+        for (int i = m_listeners.Count - 1; i >= 0; i--)
+        {
+            if (m_listeners[i] != call) continue;
+            m_listeners.RemoveAt(i);
+            Listeners.Removed(call);
+        }
+    }
 
-    public void RemoveAllListeners() => m_listeners.Clear();
+    public void RemoveAllListeners()
+    {
+        if (m_listeners.Count == 0) return;
+        Action<T0>[] dropped = m_listeners.ToArray();
+        m_listeners.Clear();
+        foreach (Action<T0> l in dropped) Listeners.Removed(l);
+    }
+
+    internal override void DropListeners() => RemoveAllListeners();
 
     public void Invoke(T0 arg0)
     {

@@ -22,6 +22,12 @@ public sealed class VertexHelper : IDisposable
     public int currentVertCount => m_positions.Count;
     public int currentIndexCount => m_indices.Count;
 
+    // The helper's own lists, read by the canvas renderer without copies.
+    internal List<Vector3> PositionList => m_positions;
+    internal List<Vector4> Uv0List => m_uv0;
+    internal List<Color32> ColorList => m_colors;
+    internal List<int> IndexList => m_indices;
+
     public void Clear()
     {
         m_positions.Clear();

@@ -212,16 +212,27 @@ public class AudioManager : ScriptBehaviour
         {
             return null;
         }
-        AudioInstance sound = audioProxy.TryGetFromPool(name);
-        if (sound != null)
+        AudioInstance sound;
+        try
         {
-            sound.Active(channel, delayTime, start, isLooping);
+            sound = audioProxy.TryGetFromPool(name);
+            if (sound != null)
+            {
+                sound.Active(channel, delayTime, start, isLooping);
+            }
+            else
+            {
+                // The clip request runs the scripts, which may fail.
+                sound = new AudioInstance(name, channel, delayTime, start, isLooping);
+            }
+            audioProxy.PlayAudioInstance(sound);
         }
-        else
+        catch
         {
-            sound = new AudioInstance(name, channel, delayTime, start, isLooping);
+            // A channel taken for a sound that never came would stay taken for good.
+            channel.Stop();
+            throw;
         }
-        audioProxy.PlayAudioInstance(sound);
         return sound;
     }
 

@@ -11,4 +11,7 @@ using Quorvane.Lua.Binding;
 [assembly: LuaBind(typeof(QV.Core.CommonUtils), nameof(QV.Core.CommonUtils.GetCurVersion), nameof(QV.Core.CommonUtils.GetPackageVersion),
     nameof(QV.Core.CommonUtils.SetVarnelUserId), nameof(QV.Core.CommonUtils.SetLoadingViewPercent),
     nameof(QV.Core.CommonUtils.DestroyLoadingView), nameof(QV.Core.CommonUtils.EnterScene), nameof(QV.Core.CommonUtils.ClearDir),
-    nameof(QV.Core.CommonUtils.ClearHotResDir), nameof(QV.Core.CommonUtils.LoadProtoText))]
+    nameof(QV.Core.CommonUtils.ClearHotResDir), nameof(QV.Core.CommonUtils.LoadProtoText),
+    nameof(QV.Core.CommonUtils.StartDownloadExtRes), nameof(QV.Core.CommonUtils.SetNetworkDelay),
+    nameof(QV.Core.CommonUtils.GetNeedLoadFileSize), nameof(QV.Core.CommonUtils.GetLoadedFileSize),
+    nameof(QV.Core.CommonUtils.GetLoadedSpeed), nameof(QV.Core.CommonUtils.IsUpdateOver), nameof(QV.Core.CommonUtils.IsUpdateExting))]

@@ -1,6 +1,7 @@
 using System.Collections;
 using QV.Core;
 using Quorvane.Engine;
+using Quorvane.Lua;
 using Object = Quorvane.Engine.Object;
 
 namespace QV.Host;
@@ -181,7 +182,15 @@ public class GameManager : Manager
     {
         if (facade.GetManager<NetworkManager>(ManagerName.Network) != null)
         {
-            NetManager.Unload();
+            try
+            {
+                NetManager.Unload();
+            }
+            catch (LuaException e)
+            {
+                // The state must be closed at quit whatever the scripts' farewell did.
+                Debug.LogError("Network.Unload failed: " + e.Message);
+            }
         }
         if (facade.GetManager<LuaManager>(ManagerName.Lua) != null)
         {

@@ -200,13 +200,15 @@ public class MainUpdate : ScriptBehaviour
         PredownloadManager.Instance.CheckResUpdate(ResUpdateEnd);
     }
 
-    /// <summary>The hot update is over: the loading view is told, the download's lists dropped, and the scripts start 5 seconds later.</summary>
+    /// <summary>
+    /// The hot update is over: the loading view is told, the download's lists dropped, the extension archives start
+    /// downloading in the background, and the scripts start 5 seconds later.
+    /// </summary>
     public void ResUpdateEnd()
     {
         LoadingViewMgr.Instance.OnLoadHotFinish();
         PredownloadManager.Instance.Destroy();
-        // The background download of the extension archives starts here once it exists; until then the
-        // archives' files come on demand.
+        PackageUpdateManager.Instance.CheckUpdate();
         StartRoutine(CalcDownloadMaxSpeedEnd());
     }
 

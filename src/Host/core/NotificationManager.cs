@@ -1,3 +1,5 @@
+using Quorvane.Engine;
+
 namespace QV.Core;
 
 /// <summary>
@@ -21,8 +23,8 @@ public class NotificationManager
     /// <summary>Drops every listener.</summary>
     public void Reset()
     {
-        messageDict?.Clear();
-        commandDict?.Clear();
+        LetGoAll(messageDict);
+        LetGoAll(commandDict);
     }
 
     /// <summary>Drops every listener and the bus itself; the next <see cref="Instance"/> is a fresh bus.</summary>
@@ -81,6 +83,7 @@ public class NotificationManager
             return;
         }
         dict[key] = dict.TryGetValue(key, out TListener existing) ? (TListener)Delegate.Combine(existing, listener) : listener;
+        Listeners.Added(listener);
     }
 
     private static void Remove<TKey, TListener>(Dictionary<TKey, TListener> dict, TKey key, TListener listener)
@@ -92,6 +95,11 @@ public class NotificationManager
         }
         // Delegate.Remove takes out the last matching occurrence, which is the documented order.
         var remaining = (TListener)Delegate.Remove(existing, listener);
+        if (ReferenceEquals(remaining, existing))
+        {
+            return;
+        }
+        Listeners.Removed(listener);
         if (remaining == null)
         {
             dict.Remove(key);
@@ -99,6 +107,21 @@ public class NotificationManager
         else
         {
             dict[key] = remaining;
+        }
+    }
+
+    private static void LetGoAll<TKey, TListener>(Dictionary<TKey, TListener> dict)
+        where TListener : Delegate
+    {
+        if (dict == null)
+        {
+            return;
+        }
+        TListener[] held = dict.Values.ToArray();
+        dict.Clear();
+        foreach (TListener listeners in held)
+        {
+            Listeners.Removed(listeners);
         }
     }
 }

@@ -1,5 +1,6 @@
 using System.Text;
 using Quorvane.Engine;
+using QV.Host;
 
 namespace QV.Core
 {
@@ -16,7 +17,14 @@ namespace QV.Core
     {
         public const string RecordFileName = "CacheFileInfo";
 
+        private const char ByteOrderMark = '\uFEFF';
+
         private readonly object m_CacheRecordLock = new object();
+
+        // Held around each replacement of a cache file together with its record line, so that two writers of one
+        // name (a download and an archive move) cannot leave one's record naming the other's bytes. Always taken
+        // before the other locks.
+        private readonly object m_ReplaceLock = new object();
         private readonly Dictionary<string, string> m_InPackageMD5NameAndFileInfoMD5Dict = new Dictionary<string, string>(StringComparer.Ordinal);
         private Dictionary<string, string> m_MD5NameAndFileInfoMD5Dict = new Dictionary<string, string>(StringComparer.Ordinal);
 
@@ -24,6 +32,9 @@ namespace QV.Core
         public Dictionary<string, string> serverMD5Dict;
 
         private StreamWriter m_RecordWriter;
+
+        // The record file holds nothing yet (guarded by m_RecordWriterLock).
+        private bool m_RecordIsEmpty;
         private readonly object m_RecordWriterLock = new object();
         private readonly StringBuilder m_StringBuilder = new StringBuilder(256);
         private readonly object m_StringBuilderLock = new object();
@@ -47,12 +58,6 @@ namespace QV.Core
         private volatile bool m_ThreadRunningFlag;
         private volatile bool m_isWriteAllFlag;
         private bool m_InitCalled;
-
-        /// <summary>
-        /// Shows the player the tip that the cache was dropped and hands it the quit action; set by the start-up
-        /// chain once the loading view exists.
-        /// </summary>
-        public static Action showRestartTip;
 
         /// <summary>Full path of the record file.</summary>
         public static string RecordPath => PathManager.BaseInfoPath + RecordFileName;
@@ -289,11 +294,14 @@ namespace QV.Core
             {
                 return false;
             }
-            if (!TrySaveFile(bytes, writePath, md5Name, fileInfoMD5, true))
+            lock (m_ReplaceLock)
             {
-                return false;
+                if (!TrySaveFile(bytes, writePath, md5Name, fileInfoMD5, true))
+                {
+                    return false;
+                }
+                WriteRecord(md5Name, fileInfoMD5, flushRecordImmediately);
             }
-            WriteRecord(md5Name, fileInfoMD5, flushRecordImmediately);
             return true;
         }
 
@@ -340,8 +348,55 @@ namespace QV.Core
         {
             if (CheckTarget(writePath, md5Name))
             {
-                TrySaveFile(bytes, writePath, md5Name, fileInfoMD5, overWrite);
+                lock (m_ReplaceLock)
+                {
+                    TrySaveFile(bytes, writePath, md5Name, fileInfoMD5, overWrite);
+                }
             }
+        }
+
+        /// <summary>
+        /// Moves a file that was unpacked beside the cache into the cache under <paramref name="md5Name"/> and records it
+        /// with <paramref name="fileInfoMD5"/>, at once visible to the lookups. The bytes are checked first: a file
+        /// whose digest differs is deleted and false is returned. A name that would leave the cache folder is refused
+        /// (false, the file stays). True also when the cache already held that name with that digest (the file stays).
+        /// Any thread; file-system errors of the move reach the caller.
+        /// </summary>
+        public bool MoveIntoCache(string sourcePath, string md5Name, string fileInfoMD5)
+        {
+            ArgumentException.ThrowIfNullOrEmpty(sourcePath, nameof(sourcePath));
+            var target = CachePathGuard.Resolve(PathManager.BaseInfoPath, md5Name, out var reason) == null ? null : PathManager.BaseInfoPath + md5Name;
+            reason ??= CheckDigestText(fileInfoMD5);
+            if (target == null || reason != null || string.IsNullOrEmpty(fileInfoMD5))
+            {
+                CustomDebug.LogError("[资源] 拒绝移入缓存 " + md5Name + ": " + (reason ?? "missing digest"));
+                return false;
+            }
+            string digest;
+            using (var stream = new FileStream(sourcePath, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.SequentialScan))
+            {
+                digest = Md5.FileDigest(stream);
+            }
+            if (!string.Equals(digest, fileInfoMD5, StringComparison.Ordinal))
+            {
+                CustomDebug.LogError(string.Format("[资源] {0}_{1} 解压出的文件 md5不一致{2}，已删除", md5Name, fileInfoMD5, digest));
+                File.Delete(sourcePath);
+                return false;
+            }
+            lock (m_ReplaceLock)
+            {
+                if (HaveCacheFile(md5Name, fileInfoMD5))
+                {
+                    return true;
+                }
+                string replaced = File.Exists(target) ? InvalidateBeforeReplace(md5Name, fileInfoMD5) : null;
+                Directory.CreateDirectory(Path.GetDirectoryName(target));
+                File.Move(sourcePath, target, true);
+                AddCacheRecord(md5Name, fileInfoMD5, replaced);
+                // Flushed at once: the archive's state moves on only after its files are on record.
+                WriteRecord(md5Name, fileInfoMD5, true);
+            }
+            return true;
         }
 
         /// <summary>Appends one record line (flushed when asked); nothing when no record file is open.</summary>
@@ -374,6 +429,11 @@ namespace QV.Core
                 {
                     return;
                 }
+                if (m_RecordIsEmpty && line[0] == ByteOrderMark)
+                {
+                    m_RecordWriter.Write(ByteOrderMark);
+                }
+                m_RecordIsEmpty = false;
                 m_RecordWriter.Write(line);
                 m_RecordWriter.Write('\n');
                 if (flushRecordImmediately)
@@ -417,19 +477,26 @@ namespace QV.Core
                 var luaFolder = PathManager.BaseInfoPath + "lua";
                 CommonUtils.ClearDir(luaFolder);
                 Debug.Log("Directory deleted:" + luaFolder);
-                if (showRestartTip != null)
-                {
-                    showRestartTip();
-                }
-                else
-                {
-                    CustomDebug.LogError("[资源] 缓存已清除，请重新启动游戏");
-                }
+                ShowRestartTip();
             }
             catch (IOException e)
             {
                 Debug.Log("CloseCacheFileInfod delete file: " + e.Message);
             }
+        }
+
+        // The player is told on the loading view and its button quits. Without a view (the scripts destroyed it)
+        // nobody can be asked, and running on with a script bundle missing helps nobody: quit at once.
+        private static void ShowRestartTip()
+        {
+            LoadingViewMgr views = LoadingViewMgr.Instance;
+            if (Quorvane.Engine.Object.Alive(views.loadingView))
+            {
+                views.ShowTip(ELoadTipType.ResLoadCache, () => MainUpdate.Instance.sureQuit());
+                return;
+            }
+            CustomDebug.LogError("[资源] 缓存已清除，请重新启动游戏");
+            MainUpdate.Instance.sureQuit();
         }
 
         /// <summary>Whether another holder keeps the file open (false when it does not exist).</summary>
@@ -566,9 +633,12 @@ namespace QV.Core
                     }
                     try
                     {
-                        if (TrySaveFile(info.dataBytes, info.writePath, info.md5Name, info.fileInfoMD5, false))
+                        lock (m_ReplaceLock)
                         {
-                            WriteRecord(info.md5Name, info.fileInfoMD5, false);
+                            if (TrySaveFile(info.dataBytes, info.writePath, info.md5Name, info.fileInfoMD5, false))
+                            {
+                                WriteRecord(info.md5Name, info.fileInfoMD5, false);
+                            }
                         }
                     }
                     catch (Exception e) when (e is IOException || e is UnauthorizedAccessException)
@@ -841,12 +911,19 @@ namespace QV.Core
             {
                 text.Append(name).Append('|').Append(record[name]).Append('\n');
             }
+            if (text.Length > 0 && text[0] == ByteOrderMark)
+            {
+                // The reader takes a leading byte-order mark for the file's own; a first name that starts with
+                // one keeps it only when the file carries a mark of its own in front.
+                text.Insert(0, ByteOrderMark);
+            }
             AtomicFile.WriteAllBytes(recordPath, new UTF8Encoding(false).GetBytes(text.ToString()), WritingFolder);
             var stream = new FileStream(recordPath, FileMode.Append, FileAccess.Write, FileShare.Read, 1 << 14);
             lock (m_RecordWriterLock)
             {
                 m_RecordWriter = new StreamWriter(stream, new UTF8Encoding(false), 1 << 14);
                 m_RecordWriter.Flush();
+                m_RecordIsEmpty = text.Length == 0;
             }
         }
 

@@ -218,14 +218,39 @@ namespace QV.Core
             }
         }
 
-        /// <summary>Copies a folder, skipping entries whose name ends in ".manifest", overwriting files.</summary>
+        /// <summary>
+        /// Copies a folder, skipping entries whose name ends in ".manifest", overwriting files. A target that is
+        /// the source or lies inside it is refused (the copy would feed itself without end); failures are logged.
+        /// </summary>
         public static void CopyDirectory(string sourcePath, string targetPath)
         {
-            ArgumentNullException.ThrowIfNull(targetPath, nameof(targetPath));
             if (string.IsNullOrEmpty(sourcePath) || !Directory.Exists(sourcePath))
             {
                 return;
             }
+            const string Operation = "FileUtils.CopyDirectory(string sourcePath, string targetPath) ";
+            if (string.IsNullOrEmpty(targetPath))
+            {
+                Debug.LogError(Operation + "has no target for:" + sourcePath);
+                return;
+            }
+            try
+            {
+                if (IsSameOrInside(sourcePath, targetPath))
+                {
+                    Debug.LogError(Operation + "refused: the target " + targetPath + " lies inside the source " + sourcePath);
+                    return;
+                }
+                CopyTree(sourcePath, targetPath);
+            }
+            catch (Exception e) when (IsFileSystemFailure(e))
+            {
+                Debug.LogError(Operation + "failed from " + sourcePath + " to " + targetPath + ": " + e.Message);
+            }
+        }
+
+        private static void CopyTree(string sourcePath, string targetPath)
+        {
             Directory.CreateDirectory(targetPath);
             foreach (var entry in Directory.EnumerateFileSystemEntries(sourcePath))
             {
@@ -237,8 +262,7 @@ namespace QV.Core
                 var target = targetPath + "/" + name;
                 if (Directory.Exists(entry))
                 {
-                    Directory.CreateDirectory(target);
-                    CopyDirectory(entry, target);
+                    CopyTree(entry, target);
                 }
                 else
                 {
@@ -246,6 +270,18 @@ namespace QV.Core
                 }
             }
         }
+
+        private static bool IsSameOrInside(string folder, string path)
+        {
+            string outer = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
+            string inner = Path.TrimEndingDirectorySeparator(Path.GetFullPath(path));
+            return inner.Length >= outer.Length
+                && inner.StartsWith(outer, StringComparison.Ordinal)
+                && (inner.Length == outer.Length || inner[outer.Length] == Path.DirectorySeparatorChar || outer.EndsWith(Path.DirectorySeparatorChar));
+        }
+
+        private static bool IsFileSystemFailure(Exception e) =>
+            e is IOException || e is UnauthorizedAccessException || e is ArgumentException || e is NotSupportedException;
 
         public static bool DirectoryExists(string path) => Directory.Exists(path);
 
@@ -275,55 +311,83 @@ namespace QV.Core
             return false;
         }
 
-        /// <summary>Deletes every file and sub-folder below path; the folder itself stays.</summary>
+        /// <summary>
+        /// Deletes every file and sub-folder below path; the folder itself stays. What cannot be deleted is left
+        /// and logged once for the whole call.
+        /// </summary>
         public static void ForceDeleteDirectory(string path)
         {
             if (string.IsNullOrEmpty(path) || !Directory.Exists(path))
             {
                 return;
             }
-            foreach (var file in Directory.GetFiles(path, "*", SearchOption.AllDirectories))
+            int failed = 0;
+            string first = null;
+            void Try(Action delete)
             {
-                File.Delete(file);
+                try
+                {
+                    delete();
+                }
+                catch (Exception e) when (IsFileSystemFailure(e))
+                {
+                    failed++;
+                    first ??= e.Message;
+                }
             }
-            foreach (var folder in Directory.GetDirectories(path, "*", SearchOption.AllDirectories))
+            string[] files = null, folders = null;
+            Try(() => files = Directory.GetFiles(path, "*", SearchOption.AllDirectories));
+            foreach (var file in files ?? Array.Empty<string>())
+            {
+                Try(() => File.Delete(file));
+            }
+            Try(() => folders = Directory.GetDirectories(path, "*", SearchOption.AllDirectories));
+            foreach (var folder in folders ?? Array.Empty<string>())
             {
                 if (Directory.Exists(folder))
                 {
-                    Directory.Delete(folder, true);
+                    Try(() => Directory.Delete(folder, true));
                 }
+            }
+            if (failed > 0)
+            {
+                Debug.LogError("FileUtils.ForceDeleteDirectory(string path) could not delete " + failed + " entries below:" + path + " " + first);
             }
         }
 
         /// <summary>Writes str as UTF-8 to application data path + "/" + name.</summary>
         public static void CreateFile(string name, string str) => CreateFile(Application.dataPath, name, str);
 
-        /// <summary>Creates the folder when missing and writes info as UTF-8 text, replacing an existing file.</summary>
-        public static void CreateFile(string path, string name, string info)
-        {
-            var target = PrepareTarget(path, name);
-            File.WriteAllText(target, info ?? string.Empty, new UTF8Encoding(false));
-        }
+        /// <summary>Creates the folder when missing and writes info as UTF-8 text, replacing an existing file; failures are logged.</summary>
+        public static void CreateFile(string path, string name, string info) =>
+            Write(path, name, target => File.WriteAllText(target, info ?? string.Empty, new UTF8Encoding(false)));
 
-        /// <summary>Creates the folder when missing and writes the bytes, replacing an existing file.</summary>
-        public static void CreateFile(string path, string name, byte[] info)
-        {
-            var target = PrepareTarget(path, name);
-            File.WriteAllBytes(target, info ?? Array.Empty<byte>());
-        }
+        /// <summary>Creates the folder when missing and writes the bytes, replacing an existing file; failures are logged.</summary>
+        public static void CreateFile(string path, string name, byte[] info) =>
+            Write(path, name, target => File.WriteAllBytes(target, info ?? Array.Empty<byte>()));
 
-        private static string PrepareTarget(string path, string name)
+        private static void Write(string path, string name, Action<string> write)
         {
-            ArgumentNullException.ThrowIfNull(path, nameof(path));
-            ArgumentNullException.ThrowIfNull(name, nameof(name));
-            Directory.CreateDirectory(path);
-            var target = path + "/" + name;
-            Debug.Log(target);
-            if (File.Exists(target))
+            if (path == null || name == null)
             {
-                File.Delete(target);
+                Debug.LogError("FileUtils.CreateFile(string path, string name, info) has no " + (path == null ? "path" : "name"));
+                return;
             }
-            return target;
+            var target = path + "/" + name;
+            try
+            {
+                Directory.CreateDirectory(path);
+                Debug.Log(target);
+                if (File.Exists(target))
+                {
+                    File.Delete(target);
+                }
+                write(target);
+            }
+            catch (Exception e) when (IsFileSystemFailure(e))
+            {
+                Debug.LogError("FileUtils.CreateFile(string path, string name, info) can't write file:" + target + " " + e.Message);
+            }
         }
 
         private static string Normalise(string path) => path.Replace(" ", string.Empty).ToLowerInvariant();

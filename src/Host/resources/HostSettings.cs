@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Quorvane.Engine;
+using Quorvane.Engine.Assets;
 using Quorvane.Engine.Platform;
 
 namespace QV.Core
@@ -301,7 +302,7 @@ namespace QV.Core
             }
             try
             {
-                using var document = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 4, AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+                using var document = JsonText.Parse(text, new JsonDocumentOptions { MaxDepth = 4, AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
                 if (document.RootElement.ValueKind != JsonValueKind.Object)
                 {
                     problems.Add(FileName + " is not a JSON object; defaults kept");

@@ -210,7 +210,7 @@ public class InfoContainer : SingletonBase<InfoContainer>
     }
 
     // "info.txt" may carry the package's build number as the fourth part of its version.
-    private void ApplyInfoVersion(string text)
+    internal void ApplyInfoVersion(string text)
     {
         if (string.IsNullOrEmpty(text))
         {
@@ -256,7 +256,7 @@ public class InfoContainer : SingletonBase<InfoContainer>
     }
 
     // Two header lines, then "server digest name" + blank + "plain name" per line.
-    private static void ApplyFileNames(string text)
+    internal static void ApplyFileNames(string text)
     {
         if (string.IsNullOrEmpty(text))
         {
@@ -391,7 +391,7 @@ public class InfoContainer : SingletonBase<InfoContainer>
         m_callback?.Invoke();
     }
 
-    private static HttpRspInfo ReadAnswer(string text)
+    internal static HttpRspInfo ReadAnswer(string text)
     {
         if (string.IsNullOrWhiteSpace(text))
         {

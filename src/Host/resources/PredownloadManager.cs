@@ -9,11 +9,8 @@ namespace QV.Core;
 /// </summary>
 public class PredownloadManager : SingletonBase<PredownloadManager>
 {
-    /// <summary>
-    /// Whether every extension archive has been processed. The archive download answers this once it runs;
-    /// until then nothing is pending, so every changed file is fetched before the start.
-    /// </summary>
-    internal static Func<bool> archivesUpdateOver = () => true;
+    /// <summary>Whether every extension archive has been processed (the archive pipeline answers; tests replace it).</summary>
+    internal static Func<bool> archivesUpdateOver = () => DealWithABZ.Instance.IsUpdateOver();
 
     private List<FileInfoData_WebGL> m_ServerInfoList;
     private List<FileInfoData_WebGL> m_InPackageInfoList;
@@ -163,7 +160,7 @@ public class PredownloadManager : SingletonBase<PredownloadManager>
         m_PreDownLoadCurSize = 0;
         m_PreDownloadTotleCount = 0;
         m_PreDownloadCurCount = 0;
-        archivesUpdateOver = () => true;
+        archivesUpdateOver = () => DealWithABZ.Instance.IsUpdateOver();
     }
 
     private void PredownDownloadRes()

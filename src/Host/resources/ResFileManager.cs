@@ -26,6 +26,11 @@ public class ResFileManager : SingletonBase<ResFileManager>
         // The pre-start download takes both lists while the pairs are read.
         LoadResPolicy.infoListReceivers -= PredownloadManager.Instance.ReceiveInfoList;
         LoadResPolicy.infoListReceivers += PredownloadManager.Instance.ReceiveInfoList;
+        // The extension-archive pipeline takes the in-package archive lists and the server's records.
+        LoadResPolicy.archiveListReceivers -= DealWithABZ.Instance.SetOpInfoList;
+        LoadResPolicy.archiveListReceivers += DealWithABZ.Instance.SetOpInfoList;
+        LoadResPolicy.infoListReceivers -= DealWithABZ.Instance.ReceiveInfoList;
+        LoadResPolicy.infoListReceivers += DealWithABZ.Instance.ReceiveInfoList;
         ReadFileData(EPairType.InPackage, out _, out _, out _, out _);
         ReadFileData(EPairType.FromServer, out _, out _, out _, out _);
         InfoContainer container = InfoContainer.Instance;

@@ -96,7 +96,7 @@ internal static unsafe class LuaNative
 
     // Calls and chunks.
     [DllImport(Lib)] internal static extern int lua_pcall(IntPtr L, int nargs, int nresults, int errfunc);
-    [DllImport(Lib)] internal static extern int luaL_loadbuffer(IntPtr L, byte* buf, nuint size, byte* name);
+    [DllImport(Lib)] internal static extern int luaL_loadbufferx(IntPtr L, byte* buf, nuint size, byte* name, byte* mode);
     [DllImport(Lib)] internal static extern IntPtr lua_newthread(IntPtr L);
     [DllImport(Lib)] internal static extern int lua_resume(IntPtr L, int narg);
     [DllImport(Lib), SuppressGCTransition] internal static extern int lua_status(IntPtr L);

@@ -124,7 +124,7 @@ public sealed class CanvasTests : HostedTest
         Assert.Same(Texture2D.whiteTexture, first.canvasRenderer.GetTexture());
 
         var overlays = new List<Canvas>();
-        CanvasDrawList.CollectCanvases(null, overlays);
+        CanvasRenderLoop.Collect(null, overlays);
         Assert.Equal(new[] { canvas, over }, overlays);
 
         second.sceneObject.SetActive(false);

@@ -56,6 +56,28 @@ public class AudioManagerTests
         Assert.Equal(6, scene.Requests.Length);
     }
 
+    [Fact]
+    public void AScriptErrorWhileItsClipLoadsFreesTheEffectChannel()
+    {
+        using var scene = new AudioScene();
+        scene.Run.Lua.DoString(@"
+            local load = ResMgr.LoadAudioClip
+            function ResMgr.LoadAudioClip(name, instance)
+                if name == 'broken' then error('no clip called broken') end
+                return load(name, instance)
+            end");
+
+        for (int i = 0; i < 8; i++)
+        {
+            Assert.Throws<Quorvane.Lua.LuaException>(() => scene.Manager.PlayUISound("broken"));
+        }
+        Assert.All(Enumerable.Range(2, 6), i => Assert.False(AudioScene.Channel(i).IsEnable));
+
+        AudioInstance click = scene.Manager.PlayUISound("click");
+        Assert.NotNull(click);
+        Assert.Same(AudioScene.Channel(2), click.AudioSourceIns);
+    }
+
     [Theory]
     // distance from the main camera, effect volume (null: not played)
     [InlineData(5f, 1f)]

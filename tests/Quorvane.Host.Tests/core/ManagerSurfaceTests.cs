@@ -54,6 +54,24 @@ public class ManagerSurfaceTests
         Assert.True(run.Log.Contains(LogType.Warning, "OnCallLuaFunc length:>>0"));
     }
 
+    [Theory]
+    // what the callback does with the buffer it is given
+    [InlineData("b:Close()")]
+    [InlineData("LuaHelper.GetNetManager():SendMessage(b)")]
+    [InlineData("")]
+    public void ACallbackMayCloseOrSendTheBufferItIsGiven(string use)
+    {
+        using var run = new FrameworkRun();
+        run.Host.Step();
+        run.Lua.DoString(@"
+            local buffer = ByteBuffer.New()
+            buffer:WriteInt(7)
+            buffer:WriteShort(1)
+            LuaHelper.OnCallLuaFunc(buffer, function(b) " + use + @" CallbackRan = true end)");
+        Assert.Equal(true, run.Lua.State["CallbackRan"]);
+        Assert.True(run.Log.Contains(LogType.Warning, "OnCallLuaFunc length:>>6"));
+    }
+
     [Fact]
     public void TimerAndThreadManagersAreReachable()
     {

@@ -35,6 +35,45 @@ public class DownloadCacheManagerTests
         Assert.True(Cache.IsWriterRunning);
     }
 
+    [Theory]
+    // names that start with the byte-order mark, recorded first (appended to an empty record) or after another name
+    [InlineData("\uFEFFa", false)]
+    [InlineData("\uFEFF", false)]
+    [InlineData("\uFEFF\uFEFFb", false)]
+    [InlineData("\uFEFFa", true)]
+    public void ANameThatStartsWithAByteOrderMarkSurvivesEveryRewrite(string name, bool afterAnother)
+    {
+        using var scope = new ResourceScope();
+        Put(scope, name, new byte[] { 1 });
+        Put(scope, "plain", new byte[] { 2 });
+        Cache.Init();
+        if (afterAnother)
+        {
+            Cache.WriteRecord("plain", "2222222222222222", true);
+        }
+        Cache.WriteRecord(name, "1111111111111111", true);
+
+        for (int start = 0; start < 3; start++)
+        {
+            Cache.Destroy();
+            Cache.Init();
+            Assert.True(Cache.HaveCacheFile(name, "1111111111111111"), "start " + start);
+        }
+        Assert.Equal(afterAnother ? 2 : 1, Cache.RecordSnapshot().Count);
+    }
+
+    [Fact]
+    public void AByteOrderMarkInFrontOfTheRecordIsTheFilesOwn()
+    {
+        using var scope = new ResourceScope();
+        Put(scope, "a", new byte[] { 1 });
+        File.WriteAllText(DownloadCacheManager.RecordPath, "\uFEFFa|x\n", new UTF8Encoding(false));
+        Cache.Init();
+        Assert.True(Cache.HaveCacheFile("a", "x"));
+        Assert.Equal("a|x\n", File.ReadAllText(DownloadCacheManager.RecordPath));
+        Assert.Equal((byte)'a', File.ReadAllBytes(DownloadCacheManager.RecordPath)[0]);
+    }
+
     [Fact]
     public void MalformedLinesAreSkippedAndAnEmptyDigestMatchesNothing()
     {
@@ -346,23 +385,15 @@ public class DownloadCacheManagerTests
     public void DroppingTheCacheDeletesTheRecordAndTheScriptFolder()
     {
         using var scope = new ResourceScope();
-        var asked = 0;
-        DownloadCacheManager.showRestartTip = () => asked++;
-        try
-        {
-            Put(scope, "lua/x", new byte[] { 1 });
-            Cache.Init();
-            Cache.CloseCacheFileInfod();
-            Assert.False(File.Exists(DownloadCacheManager.RecordPath));
-            Assert.False(Directory.Exists(scope.Cache + "lua"));
-            Assert.Equal(1, asked);
-            Cache.WriteRecord("a", "1111111111111111", true);
-            Assert.False(File.Exists(DownloadCacheManager.RecordPath));
-        }
-        finally
-        {
-            DownloadCacheManager.showRestartTip = null;
-        }
+        Put(scope, "lua/x", new byte[] { 1 });
+        Cache.Init();
+        Cache.CloseCacheFileInfod();
+        Assert.False(File.Exists(DownloadCacheManager.RecordPath));
+        Assert.False(Directory.Exists(scope.Cache + "lua"));
+        Cache.WriteRecord("a", "1111111111111111", true);
+        Assert.False(File.Exists(DownloadCacheManager.RecordPath));
+        // Without a loading view to carry the tip there is nobody to ask: the client quits at once.
+        Assert.Contains("MainUpdate sureQuit", scope.Snapshot(scope.Logs));
     }
 
     [Fact]

@@ -45,6 +45,63 @@ public class FileUtilsTests
         Assert.False(Directory.Exists(scope.Root + "/dst2"));
     }
 
+    [Theory]
+    [InlineData("src/inner")]
+    [InlineData("src/a/b")]
+    [InlineData("src")]
+    [InlineData("src/")]
+    [InlineData("src/./inner/../again")]
+    public void CopyDirectoryRefusesATargetInsideItsSource(string target)
+    {
+        using var scope = new ResourceScope();
+        var s = scope.Root + "/src";
+        Make(s + "/a/x.txt", "x");
+        string[] before = Directory.GetFileSystemEntries(s, "*", SearchOption.AllDirectories);
+
+        FileUtils.CopyDirectory(s, scope.Root + "/" + target);
+
+        Assert.Equal(before, Directory.GetFileSystemEntries(s, "*", SearchOption.AllDirectories));
+        Assert.True(scope.EngineLog.Contains(Quorvane.Engine.LogType.Error, "FileUtils.CopyDirectory"));
+    }
+
+    [Fact]
+    public void CopyDirectoryIntoASiblingWhoseNameStartsLikeTheSourceIsNoLoop()
+    {
+        using var scope = new ResourceScope();
+        Make(scope.Root + "/src/a.txt", "a");
+        FileUtils.CopyDirectory(scope.Root + "/src", scope.Root + "/src2");
+        Assert.Equal("a", File.ReadAllText(scope.Root + "/src2/a.txt"));
+    }
+
+    // Each failure is logged and answered with nothing; none reaches the caller.
+    [Theory]
+    [InlineData("copy onto a file")]
+    [InlineData("copy to no target")]
+    [InlineData("delete what cannot be deleted")]
+    [InlineData("text under a file")]
+    [InlineData("bytes under a file")]
+    [InlineData("text with no name")]
+    public void FolderAndFileFailuresAreLoggedNotRaised(string what)
+    {
+        using var scope = new ResourceScope();
+        var file = Make(scope.Root + "/plain.txt");
+        Make(scope.Root + "/src/a.txt");
+        (Action act, string op) = what switch
+        {
+            "copy onto a file" => ((Action)(() => FileUtils.CopyDirectory(scope.Root + "/src", file + "/dst")), "CopyDirectory"),
+            "copy to no target" => (() => FileUtils.CopyDirectory(scope.Root + "/src", null), "CopyDirectory"),
+            // Entries of the process file system cannot be removed, not even by the superuser.
+            "delete what cannot be deleted" => (() => FileUtils.ForceDeleteDirectory("/proc/self/fdinfo"), "ForceDeleteDirectory"),
+            "text under a file" => (() => FileUtils.CreateFile(file, "a.txt", "x"), "CreateFile"),
+            "bytes under a file" => (() => FileUtils.CreateFile(file, "a.bin", new byte[] { 1 }), "CreateFile"),
+            _ => (() => FileUtils.CreateFile(scope.Root, null, "x"), "CreateFile"),
+        };
+
+        act();
+
+        Assert.True(scope.EngineLog.Contains(Quorvane.Engine.LogType.Error, "FileUtils." + op), what);
+    }
+
     [Fact]
     public void ForceDeleteDirectoryEmptiesButKeepsTheTopFolder()
     {

@@ -58,12 +58,34 @@ public sealed class MalformedNavMeshTests : IDisposable
         ["detail vertices past the tile's"] = ((_, t) => t[0].NavDMeshes[0].VertBase = 1, "run past the tile's 3 detail vertices"),
         ["detail triangles past the tile's"] = ((_, t) => t[0].NavDMeshes[0].TriBase = 4, "run past the tile's 8 detail triangles"),
         ["detail vertex base wider than 32 bits"] = ((_, t) => t[0].NavDMeshes[0].VertBase = -1, "run past"),
+        ["detail vertex base that wraps round"] = ((_, t) => t[0].NavDMeshes[0].VertBase = long.MaxValue, "run past"),
+        ["detail triangle base that wraps round"] = ((_, t) => t[0].NavDMeshes[0].TriBase = long.MaxValue - 2, "run past"),
         ["polygon without detail triangles"] = ((_, t) => t[1].NavDMeshes[0].TriCount = 0, "1 to 255"),
         ["detail corner past the sub-mesh"] = ((_, t) => t[0].NavDTris[1] = (short)(t[0].NavPolys[0].VertCount + t[0].NavDMeshes[0].VertCount),
             "corner 1 is"),
         ["detail value wider than 8 bits"] = ((_, t) => t[0].NavDTris[3] = 256, "does not fit 8 bits"),
+        ["detail triangles with no boundary edge"] = ((_, t) => t[1].NavDTris[t[1].NavDMeshes[1].TriBase * 4 + 3] = 0, "has no boundary edge"),
+        ["no boundary edge among several detail triangles"] = ((_, t) =>
+        {
+            var d = t[0].NavDMeshes[0];
+            for (var tri = d.TriBase; tri < d.TriBase + d.TriCount; tri++)
+            {
+                t[0].NavDTris[tri * 4 + 3] = 0;
+            }
+        }, "detail mesh 0 has no boundary edge"),
         ["detail mesh count not the ground polygons"] = ((_, t) => (t[1].Header.DetailMeshCount, t[1].NavDMeshes) = (2, t[1].NavDMeshes[..2]),
             "DetailMeshCount 2 differs"),
+
+        // Bounds.
+        ["vertex at the largest float"] = ((_, t) => t[1].NavVerts[0] = 3.4e38f, "beyond"),
+        ["vertex just outside the tile"] = ((_, t) => t[1].NavVerts[t[1].NavPolys[0].Verts[0] * 3] = t[1].Header.BMin[0] - 1, "outside the tile's bounds"),
+        ["vertex above the tile"] = ((_, t) => t[1].NavVerts[t[1].NavPolys[0].Verts[1] * 3 + 1] = t[1].Header.BMax[1] + 50, "polygon 0 vertex 1"),
+        ["detail vertex at the largest float"] = ((_, t) => t[0].NavDVerts[1] = 3.4e38f, "beyond"),
+        ["detail vertex outside the tile"] = ((_, t) => t[0].NavDVerts[2] = t[0].Header.BMax[2] + 5, "detail vertex 0 lies outside"),
+        ["bounds the wrong way round"] = ((_, t) => t[1].Header.BMin[0] = t[1].Header.BMax[0] + 1, "is above BMax"),
+        ["bounds at the largest float"] = ((_, t) => (t[1].Header.BMax[1], t[1].NavVerts[1]) = (3.4e38f, 3.4e38f), "bounds reach beyond"),
+        ["off-mesh end at the largest float"] = ((_, t) => t[4].NavVerts[^1] = 3.4e38f, "beyond"),
+        ["connection end at the largest float"] = ((_, t) => t[4].OffMeshCons[0].Pos[3] = 3.4e38f, "finite end-point"),
 
         // Bounding-volume tree.
         ["tree leaf past the polygons"] = ((_, t) => t[2].NavBvTree[0].I = t[2].Header.PolyCount, "points outside the tree"),

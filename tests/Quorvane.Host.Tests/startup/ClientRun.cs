@@ -121,12 +121,14 @@ internal sealed class ClientRun : IDisposable
 
     private static void ResetHost()
     {
+        Resources.Archives.ExtArchiveReset.All();
         AppFacade.ResetForNewRun();
         LuaManager.instantiate = null;
         GameManager.ResetForNewRun();
         MainUpdate.ResetForNewRun();
         GameTips.ResetForNewRun();
         SDKNetWork.ResetForNewRun();
+        NativeSDKAgent.ResetForNewRun();
         Consult.Reset();
         AppConst.UpdateMode = true;
         ResourceScope.ResetEncoding();

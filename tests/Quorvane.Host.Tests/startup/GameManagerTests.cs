@@ -130,6 +130,21 @@ public sealed class GameManagerTests
     }
 
     [Fact]
+    public void AScriptErrorInTheNetworkUnloadStillClosesTheState()
+    {
+        using var run = new ClientRun();
+        Assert.True(run.StartScripts());
+        LuaManager lua = run.Lua;
+        lua.DoString("function Network.Unload() error('unload broke') end");
+
+        Object.DestroyNow(GameManager.instance);
+
+        Assert.True(lua.isClose());
+        Assert.Contains(run.Log.Entries, e => e.Type == LogType.Error && e.Message.Contains("unload broke", StringComparison.Ordinal));
+        Assert.Contains("~GameManager was destroyed", run.Messages);
+    }
+
+    [Fact]
     public void ASecondStartSignalReportsAgainAndAddsNothing()
     {
         using var run = new ClientRun();

@@ -51,13 +51,19 @@ internal static class WindowClose
         }
         try
         {
-            IntPtr d = XOpenDisplay(IntPtr.Zero);
-            if (d == IntPtr.Zero)
+            // A busy virtual display can refuse a connection for a moment: ask a few times, so that
+            // discovery and the run of a test agree on whether it is skipped.
+            for (int attempt = 0; attempt < 5; attempt++)
             {
-                return false;
+                IntPtr d = XOpenDisplay(IntPtr.Zero);
+                if (d != IntPtr.Zero)
+                {
+                    XCloseDisplay(d);
+                    return true;
+                }
+                Thread.Sleep(200);
             }
-            XCloseDisplay(d);
-            return true;
+            return false;
         }
         catch (DllNotFoundException)
         {

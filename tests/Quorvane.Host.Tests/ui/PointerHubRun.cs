@@ -1,6 +1,5 @@
 using QV.Host;
 using Quorvane.Engine;
-using Quorvane.Engine.Rendering;
 using Quorvane.Engine.Testing;
 using Quorvane.Engine.UI;
 using Quorvane.Host.Tests.Startup;
@@ -9,8 +8,8 @@ namespace Quorvane.Host.Tests.UI;
 
 /// <summary>
 /// The client started for real (its game manager runs the hold repeats, its Lua state the scripts),
-/// with the UI of the first scene: "GameRoot/UI/UICamera", a camera canvas "GameRoot/UI/Canvas" at
-/// the 1920 x 1080 design size with a graphic raycaster, and an event system. A node placed at
+/// with the UI root of the first scene: "GameRoot/UI/UICamera", the camera canvas "GameRoot/UI/Canvas"
+/// at the 1920 x 1080 design size with its graphic raycaster, and the event system. A node placed at
 /// (x, y) from the canvas centre sits at screen pixel (960 + x, 540 + y). Click sounds are recorded
 /// and click counting is on. Tests using it join <see cref="EngineCollection"/>.
 /// </summary>
@@ -23,24 +22,8 @@ internal sealed class PointerHubRun : IDisposable
     {
         Run = new ClientRun();
         Assert.True(Run.StartScripts());
-        SceneObject root = SceneObject.Find("GameRoot");
-        var ui = new SceneObject("UI");
-        ui.transform.SetParent(root.transform, false);
-        var cameraObject = new SceneObject("UICamera");
-        cameraObject.transform.SetParent(ui.transform, false);
-        cameraObject.transform.localPosition = new Vector3(0, 0, -1000);
-        var camera = cameraObject.AddComponent<Camera>();
-        camera.orthographic = true;
-        camera.orthographicSize = 540f;
-        camera.nearClipPlane = 1f;
-        camera.farClipPlane = 2000f;
-        var canvasObject = new SceneObject("Canvas");
-        canvasObject.transform.SetParent(ui.transform, false);
-        Canvas = canvasObject.AddComponent<Canvas>();
-        Canvas.renderMode = RenderMode.Camera;
-        Canvas.worldCamera = camera;
-        canvasObject.AddComponent<GraphicRaycaster>();
-        Events = new SceneObject("EventSystem").AddComponent<EventSystem>();
+        Canvas = SceneObject.Find("GameRoot/UI/Canvas").GetComponent<Canvas>();
+        Events = SceneObject.Find("GameRoot/UI/EventSystem").GetComponent<EventSystem>();
         UIClickSound.Player = (name, delay, loop) => Sounds.Add(name + " " + delay + " " + loop);
         SDKNetWork.isFRClickTimesActive = true;
         SDKNetWork.GetAndClearFRClickTimes();

@@ -45,4 +45,40 @@ public class UIToolkitBindingTests
         Assert.Equal(new Color(1, 0, 0, 0.5f), panel.sceneObject.GetComponent<Image>().color);
         Assert.Equal(0.5f, photo.sceneObject.GetComponent<RawImage>().uvRect.width);
     }
+
+    [Fact]
+    public void ScriptsGiveGraphicsMaterialsAndSetMasksGroupsAndRenderers()
+    {
+        using var scene = new UIScene();
+        RectTransform view = scene.Panel("View", null, typeof(RectMask2D));
+        RectTransform round = scene.Panel("Round", view, typeof(Image), typeof(Mask));
+        RectTransform icon = scene.Panel("Icon", round, typeof(Image), typeof(CanvasGroup));
+        scene.Settle();
+        using var lua = new LuaState();
+        LuaBinder.Bind(lua);
+        lua.Start();
+        lua.SetGlobal("view", view.sceneObject.GetComponent<RectMask2D>());
+        lua.SetGlobal("mask", round.sceneObject.GetComponent<Mask>());
+        lua.SetGlobal("icon", icon.sceneObject.GetComponent<Image>());
+        lua.SetGlobal("group", icon.sceneObject.GetComponent<CanvasGroup>());
+
+        object[] r = lua.DoString(@"
+            local grey = Material.New(Shader.Find('Engine/UI-Default'))
+            grey:SetFloat('_Grayscale', 1)
+            grey.color = Color.New(1, 1, 1, 0.5)
+            icon.material = grey
+            view.padding = Vector4.New(1, 2, 3, 4)
+            mask.showMaskGraphic = false
+            group.alpha = 0.25
+            icon.canvasRenderer:SetAlpha(0.5)
+            return grey:GetFloat('_Grayscale'), grey:HasProperty('_Grayscale'), icon.material == grey,
+                   icon.defaultMaterial == Graphic.defaultGraphicMaterial, mask:MaskEnabled(), mask.graphic ~= nil,
+                   icon.canvasRenderer:GetInheritedAlpha(), Shader.PropertyToID('_Color') == Shader.PropertyToID('_Color'),
+                   view.padding.w, CanvasScaler_ScaleMode.ScaleWithScreenSize, RenderMode.Camera");
+        scene.Settle();
+
+        Assert.Equal(new object[] { 1.0, true, true, true, true, true, 0.125, true, 4.0, 1.0, 1.0 }, r);
+        Assert.Equal("Engine/UI-Default", icon.sceneObject.GetComponent<Image>().canvasRenderer.GetMaterial().shader.name);
+        Assert.False(round.sceneObject.GetComponent<Mask>().showMaskGraphic);
+    }
 }

@@ -4,8 +4,9 @@ namespace Quorvane.Engine.Backends.Headless;
 
 /// <summary>
 /// The back end without a window or GPU: the screen size is the configured one, focus is always
-/// on (tests change it through TestPlatform), frames are not paced and nothing is drawn (the loop
-/// records the overlay commands in the frame log).
+/// on (tests change it through TestPlatform), the back end does not pace frames (the real-time
+/// loop of EngineHost.Run does; stepping by hand never waits) and nothing is drawn: the null
+/// device records the draws, and the loop records the overlay commands, in the frame log.
 /// </summary>
 public sealed class HeadlessBackend : IEngineBackend
 {
@@ -13,7 +14,15 @@ public sealed class HeadlessBackend : IEngineBackend
     private int m_height = 720;
     private string m_clipboard = "";
 
+    public HeadlessBackend()
+    {
+        Device = new NullGraphicsDevice(() => (m_width, m_height));
+    }
+
     public bool HasWindow => false;
+
+    /// <summary>The null device: sizes only, every draw recorded in the frame log.</summary>
+    public IGraphicsDevice Device { get; }
     public string GraphicsDeviceName => "Null Device";
     public string GraphicsDeviceVendor => "";
     public string GraphicsDeviceVersion => "NULL 1.0 [1.0]";

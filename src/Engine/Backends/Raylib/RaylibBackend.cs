@@ -11,20 +11,17 @@ namespace Quorvane.Engine.Backends.Raylib;
 /// step, paces frames with the target frame rate (vsync off) and draws the 2D overlay with rlgl.
 /// Sound goes through <see cref="RaylibAudioOutput"/>, which the engine opens beside the window.
 /// <para>
-/// Where later parts plug in: camera rendering runs as FrameHooks of the Render step between
-/// BeginFrame and DrawOverlay (add device helpers here, next to <see cref="EnsureTexture"/>);
-/// the immediate-mode GUI fills DrawList.Overlay, whose commands <see cref="DrawOverlay"/> draws;
-/// textures reach the GPU through <see cref="EnsureTexture"/>, on first draw and after Apply.
+/// Cameras and canvases draw through <see cref="Device"/> in the render step, between BeginFrame
+/// and DrawOverlay; the immediate-mode GUI fills DrawList.Overlay, whose commands
+/// <see cref="DrawOverlay"/> draws with raylib's own 2D batch; textures reach the GPU through the
+/// device, on first draw and after Apply.
 /// </para>
 /// </summary>
 public sealed class RaylibBackend : IEngineBackend
 {
     private const int Quads = 0x0007;
-    private const int GlRenderer = 0x1F01;
-    private const int GlVendor = 0x1F00;
-    private const int GlVersion = 0x1F02;
 
-    private readonly List<RaylibTexture> m_textures = new();
+    private readonly RaylibGraphicsDevice m_device = new();
     private readonly Stack<Rect> m_clips = new();
     private bool m_open;
     private bool m_lastClose;
@@ -35,6 +32,7 @@ public sealed class RaylibBackend : IEngineBackend
 
     public bool HasWindow => true;
     public bool IsOpen => m_open;
+    public IGraphicsDevice Device => m_device;
     public string GraphicsDeviceName => m_renderer;
     public string GraphicsDeviceVendor => m_vendor;
     public string GraphicsDeviceVersion => m_version;
@@ -55,19 +53,17 @@ public sealed class RaylibBackend : IEngineBackend
         // The close button is the only way out: no exit key.
         RL.SetExitKey(KeyboardKey.Null);
         ReadGlStrings();
+        m_device.Open();
         return true;
     }
-
-    [DllImport("libGL.so.1", EntryPoint = "glGetString")]
-    private static extern IntPtr GlGetString(int name);
 
     private void ReadGlStrings()
     {
         try
         {
-            m_renderer = Marshal.PtrToStringAnsi(GlGetString(GlRenderer)) ?? m_renderer;
-            m_vendor = Marshal.PtrToStringAnsi(GlGetString(GlVendor)) ?? m_vendor;
-            m_version = Marshal.PtrToStringAnsi(GlGetString(GlVersion)) ?? m_version;
+            m_renderer = Marshal.PtrToStringAnsi(GlNative.GetString(GlNative.Renderer)) ?? m_renderer;
+            m_vendor = Marshal.PtrToStringAnsi(GlNative.GetString(GlNative.Vendor)) ?? m_vendor;
+            m_version = Marshal.PtrToStringAnsi(GlNative.GetString(GlNative.Version)) ?? m_version;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -194,7 +190,7 @@ public sealed class RaylibBackend : IEngineBackend
 
     private void DrawQuad(in DrawCommand c)
     {
-        RaylibTexture tex = EnsureTexture(c.Texture);
+        RaylibTexture tex = m_device.EnsureTexture(c.Texture);
         if (tex == null) return;
         Color32 col = c.Color;
         float x0 = c.Rect.xMin, x1 = c.Rect.xMax, y0 = c.Rect.yMin, y1 = c.Rect.yMax;
@@ -215,53 +211,6 @@ public sealed class RaylibBackend : IEngineBackend
         Rlgl.SetTexture(0);
     }
 
-    /// <summary>
-    /// The GPU copy of a texture, uploaded on first use and again when its pixels or sampling
-    /// changed. Only CPU textures (Texture2D) can be uploaded here; others return null.
-    /// </summary>
-    internal unsafe RaylibTexture EnsureTexture(Texture texture)
-    {
-        if (!m_open || !Object.Alive(texture)) return null;
-        var gpu = texture.Gpu as RaylibTexture;
-        if (texture is not Rendering.Texture2D t2) return gpu;
-        byte[] pixels = t2.RawPixels;
-        if (pixels == null || pixels.Length < t2.width * t2.height * 4) return null;
-        if (gpu != null && (gpu.Id == 0 || gpu.Width != t2.width || gpu.Height != t2.height))
-        {
-            texture.ReleaseGpu();
-            gpu = null;
-        }
-        if (gpu == null)
-        {
-            uint id;
-            fixed (byte* p = pixels) id = Rlgl.LoadTexture(p, t2.width, t2.height, PixelFormat.UncompressedR8G8B8A8, 1);
-            if (id == 0) return null;
-            gpu = new RaylibTexture(this, id, t2.width, t2.height) { ContentVersion = texture.ContentVersion };
-            m_textures.Add(gpu);
-            texture.Gpu = gpu;
-        }
-        else if (gpu.ContentVersion != texture.ContentVersion)
-        {
-            fixed (byte* p = pixels) Rlgl.UpdateTexture(gpu.Id, 0, 0, t2.width, t2.height, PixelFormat.UncompressedR8G8B8A8, p);
-            gpu.ContentVersion = texture.ContentVersion;
-        }
-        if (gpu.SamplingVersion != texture.SamplingVersion)
-        {
-            var rt = new Raylib_cs.Texture2D { Id = gpu.Id, Width = gpu.Width, Height = gpu.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            RL.SetTextureFilter(rt, texture.filterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
-            RL.SetTextureWrap(rt, texture.wrapMode switch
-            {
-                TextureWrapMode.Clamp => TextureWrap.Clamp,
-                TextureWrapMode.Mirror => TextureWrap.MirrorRepeat,
-                TextureWrapMode.MirrorOnce => TextureWrap.MirrorClamp,
-                _ => TextureWrap.Repeat,
-            });
-            gpu.SamplingVersion = texture.SamplingVersion;
-        }
-        return gpu;
-    }
-
-    internal void Forget(RaylibTexture t) => m_textures.Remove(t);
 
     public bool Capture(string pngPath)
     {
@@ -339,8 +288,7 @@ public sealed class RaylibBackend : IEngineBackend
             m_inFrame = false;
             RL.EndDrawing();
         }
-        foreach (RaylibTexture t in m_textures.ToArray()) t.Release();
-        m_textures.Clear();
+        m_device.Close();
         m_open = false;
         RL.CloseWindow();
     }

@@ -3,12 +3,12 @@ using Rlgl = Raylib_cs.Rlgl;
 
 namespace Quorvane.Engine.Backends.Raylib;
 
-/// <summary>The GPU copy of an engine texture, made by the window back end at the texture's first draw.</summary>
+/// <summary>The GPU copy of an engine texture, made by the window's device at the texture's first draw.</summary>
 internal sealed class RaylibTexture : IGpuResource
 {
-    private readonly RaylibBackend m_owner;
+    private readonly RaylibGraphicsDevice m_owner;
 
-    public RaylibTexture(RaylibBackend owner, uint id, int width, int height)
+    public RaylibTexture(RaylibGraphicsDevice owner, uint id, int width, int height)
     {
         m_owner = owner;
         Id = id;

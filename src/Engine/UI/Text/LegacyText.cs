@@ -140,6 +140,21 @@ public class LegacyText : MaskableGraphic, ILayoutElement
     /// <summary>While set, atlas changes of the fonts do not make this text rebuild.</summary>
     protected bool disableFontTextureRebuiltCallback { get; set; }
 
+    private static Material s_defaultTextMaterial;
+
+    /// <summary>Texts draw with the "Engine/UI-Text" shader (glyph coverage from the page's alpha) unless given a material.</summary>
+    public override Material defaultMaterial
+    {
+        get
+        {
+            if (s_defaultTextMaterial is null || !Alive(s_defaultTextMaterial))
+            {
+                s_defaultTextMaterial = new Material(Shader.UIText) { name = "Default UI Text Material", hideFlags = HideFlags.DontSave };
+            }
+            return s_defaultTextMaterial;
+        }
+    }
+
     /// <summary>The atlas page of the first drawn glyph; white while the text draws none.</summary>
     public override Texture mainTexture
     {
@@ -234,7 +249,7 @@ public class LegacyText : MaskableGraphic, ILayoutElement
     protected override void UpdateMaterial()
     {
         m_shownTexture = mainTexture;
-        canvasRenderer.SetTexture(m_shownTexture);
+        canvasRenderer.SetMaterial(materialForRendering, m_shownTexture);
     }
 
     /// <summary>A font gained an atlas page: the text lays itself out again (unless switched off).</summary>

@@ -11,6 +11,16 @@ internal static class NavTileValidator
     private const int BorderSides = 8;
     private const int InsideTileSide = 0xff;
 
+    /// <summary>The boundary bit of a detail triangle edge's two flag bits.</summary>
+    private const int DetailEdgeBoundary = 1;
+
+    /// <summary>
+    /// No coordinate lies further out: far beyond any world, and small enough that Detour's sums of squared
+    /// distances stay finite in single precision (a vertex at 3.4e38 is finite, yet its distances are not,
+    /// and a path search over them never settles).
+    /// </summary>
+    private const float MaxCoordinate = 1e15f;
+
     /// <summary>
     /// The first fault of the tile, as a sentence naming the record and the values; null when the
     /// tile is sound. <paramref name="maxPolysPerTile"/> is how many polygons a tile may hold so
@@ -29,6 +39,7 @@ internal static class NavTileValidator
             ?? CheckLengths(tile, h)
             ?? CheckPolys(tile, h)
             ?? CheckDetail(tile, h)
+            ?? CheckBounds(tile, h)
             ?? CheckBvTree(tile, h)
             ?? CheckOffMeshCons(tile, h);
     }
@@ -221,12 +232,13 @@ internal static class NavTileValidator
                 return at + " has " + d.VertCount + " vertices and " + d.TriCount + " triangles; it needs 0 to 255 and 1 to 255";
             }
 
-            if (d.VertBase < 0 || d.VertBase + d.VertCount > h.DetailVertCount)
+            // Subtracted rather than added: a base near the 64-bit limit must not wrap round into range.
+            if (d.VertBase < 0 || d.VertBase > h.DetailVertCount - d.VertCount)
             {
                 return at + " vertices " + d.VertBase + " + " + d.VertCount + " run past the tile's " + h.DetailVertCount + " detail vertices";
             }
 
-            if (d.TriBase < 0 || d.TriBase + d.TriCount > h.DetailTriCount)
+            if (d.TriBase < 0 || d.TriBase > h.DetailTriCount - d.TriCount)
             {
                 return at + " triangles " + d.TriBase + " + " + d.TriCount + " run past the tile's " + h.DetailTriCount + " detail triangles";
             }
@@ -234,6 +246,7 @@ internal static class NavTileValidator
             // A triangle corner below the polygon's vertex count is a polygon vertex; above it, one
             // of this sub-mesh's own detail vertices.
             var corners = t.NavPolys[i].VertCount + d.VertCount;
+            var boundary = false;
             for (var tri = d.TriBase; tri < d.TriBase + d.TriCount; tri++)
             {
                 for (var k = 0; k < 3; k++)
@@ -243,11 +256,101 @@ internal static class NavTileValidator
                     {
                         return at + " triangle " + tri + " corner " + k + " is " + c + "; the sub-mesh has " + corners + " vertices";
                     }
+
+                    boundary |= ((t.NavDTris[tri * 4 + 3] >> (k * 2)) & DetailEdgeBoundary) != 0;
                 }
+            }
+
+            // Detour's closest point on a polygon walks the boundary edges of its detail triangles and
+            // takes the nearest; with none it follows a null edge.
+            if (!boundary)
+            {
+                return at + " has no boundary edge: the edge flags of its " + d.TriCount + " detail triangles mark none";
             }
         }
 
         return null;
+    }
+
+    private static string CheckBounds(NavMeshBuilder t, MeshHeader h)
+    {
+        var extent = 0f;
+        for (var k = 0; k < 3; k++)
+        {
+            if (h.BMin[k] > h.BMax[k])
+            {
+                return "header BMin " + h.BMin[k] + " is above BMax " + h.BMax[k] + " on axis " + k;
+            }
+
+            if (Math.Abs(h.BMin[k]) > MaxCoordinate || Math.Abs(h.BMax[k]) > MaxCoordinate)
+            {
+                return "header bounds reach beyond " + MaxCoordinate;
+            }
+
+            extent = Math.Max(extent, h.BMax[k] - h.BMin[k]);
+        }
+
+        if (Beyond(t.NavVerts) || Beyond(t.NavDVerts))
+        {
+            return "a vertex lies beyond " + MaxCoordinate;
+        }
+
+        // Ground vertices and detail vertices lie in the tile; only an off-mesh connection reaches out
+        // (its far end may lie in another tile). The slack covers rounding in the build.
+        var slack = extent * 0.01f + 0.01f;
+        for (var i = 0; i < h.OffMeshBase; i++)
+        {
+            var p = t.NavPolys[i];
+            for (var k = 0; k < p.VertCount; k++)
+            {
+                if (!Inside(t.NavVerts, p.Verts[k], h, slack))
+                {
+                    return "polygon " + i + " vertex " + k + " (" + p.Verts[k] + ") lies outside the tile's bounds";
+                }
+            }
+        }
+
+        for (var v = 0; v < h.DetailVertCount; v++)
+        {
+            if (!Inside(t.NavDVerts, v, h, slack))
+            {
+                return "detail vertex " + v + " lies outside the tile's bounds";
+            }
+        }
+
+        return null;
+    }
+
+    private static bool Inside(float[] vertices, int index, MeshHeader h, float slack)
+    {
+        for (var k = 0; k < 3; k++)
+        {
+            var c = vertices[index * 3 + k];
+            if (c < h.BMin[k] - slack || c > h.BMax[k] + slack)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private static bool Beyond(float[] values)
+    {
+        if (values == null)
+        {
+            return false;
+        }
+
+        foreach (var v in values)
+        {
+            if (Math.Abs(v) > MaxCoordinate)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private static string CheckBvTree(NavMeshBuilder t, MeshHeader h)
@@ -297,9 +400,9 @@ internal static class NavTileValidator
                 return at + " is missing";
             }
 
-            if (c.Pos == null || c.Pos.Length != 6 || !AllFinite(c.Pos) || !Finite(c.Rad) || c.Rad < 0)
+            if (c.Pos == null || c.Pos.Length != 6 || !AllFinite(c.Pos) || Beyond(c.Pos) || !Finite(c.Rad) || c.Rad < 0 || c.Rad > MaxCoordinate)
             {
-                return at + " needs 6 finite end-point numbers and a radius of at least 0";
+                return at + " needs 6 finite end-point numbers (within " + MaxCoordinate + ") and a radius of at least 0 (and at most " + MaxCoordinate + ")";
             }
 
             // Detour finds a connection from its polygon by position: polygon OffMeshBase + i.

@@ -1,0 +1,92 @@
+-- The first view after the hot update: a view from the bundle "ui/firstview" replaces the loading screen
+-- (which stays at 100% for a moment first) and shows a sliced panel, a progress bar, a radial cooldown, a
+-- mirrored ornament, a strip of gems sliding under a rounded mask and a flame animation. The images ask
+-- for sprites by name; the view answers from its bundle and counts the uses, as the game's atlas manager
+-- does. It logs through the host's log without the sample's tag, so the start-up lines stay as they were.
+FirstView = {}
+
+local BUNDLE = "ui/firstview.orvex3d"
+local CANVAS = "GameRoot/UI/Canvas"
+local COOLDOWN = 5
+local STRIP_SPEED = 90
+local STRIP_PERIOD = 320
+local HOLD_LOADING = 1
+
+local bundle
+
+AtlasSpriteManager = AtlasSpriteManager or { counts = {} }
+
+function AtlasSpriteManager.AddSpriteRefCount(name, image)
+    AtlasSpriteManager.counts[name] = (AtlasSpriteManager.counts[name] or 0) + 1
+    image:SetSprite(bundle and bundle:LoadAsset(name) or nil)
+end
+
+function AtlasSpriteManager.MinSpriteRefCount(name)
+    AtlasSpriteManager.counts[name] = (AtlasSpriteManager.counts[name] or 1) - 1
+end
+
+Utils = Utils or {}
+
+function Utils.SetImageSpirit(image, _, name, isAutoSize)
+    AtlasSpriteManager.AddSpriteRefCount(name, image)
+    if isAutoSize then
+        image:SetNativeSize()
+    end
+end
+
+local function find(view, path, kind)
+    local t = view.transform:Find(path)
+    if t == nil then
+        Util.LogWarning("first view lacks " .. path)
+        return nil
+    end
+    return kind and t.sceneObject:GetComponent(kind) or t
+end
+
+local function animate(view)
+    local fill = find(view, "Panel/ProgressBack/ProgressFill", "ImagePro")
+    local cooldown = find(view, "Panel/Cooldown", "UIImageFillAmount")
+    local strip = find(view, "Panel/StripMask/Strip")
+    -- The gems take their sprites by name, through the sprite manager above.
+    for i = 0, 11 do
+        find(view, "Panel/StripMask/Strip/Gem" .. i, "ImagePro"):SetSprite("gem_" .. (i % 4), false, nil)
+    end
+    coroutine.start(function()
+        local progress, untilCooldown, x = 0, 0, 0
+        while view.activeInHierarchy do
+            local dt = Time.deltaTime
+            progress = (progress + dt / 6) % 1
+            fill.fillAmount = progress
+            untilCooldown = untilCooldown - dt
+            if untilCooldown <= 0 then
+                cooldown:SetFillTime(COOLDOWN, COOLDOWN, true)
+                untilCooldown = COOLDOWN + 1
+            end
+            x = (x - STRIP_SPEED * dt) % STRIP_PERIOD
+            strip.anchoredPosition = Vector2.New(x - STRIP_PERIOD / 2, 0)
+            coroutine.step(1)
+        end
+    end)
+end
+
+function FirstView.Show()
+    coroutine.start(function()
+        coroutine.wait(HOLD_LOADING)
+        LoadController.Instance:LoadAssetBundleRes(BUNDLE, function(path, loaded)
+            if loaded == nil then
+                Util.LogWarning("first view: bundle " .. tostring(path) .. " is missing")
+                return
+            end
+            bundle = loaded
+            local canvas = SceneObject.Find(CANVAS)
+            if canvas == nil then
+                Util.LogWarning("first view: no " .. CANVAS)
+                return
+            end
+            local view = Object.Instantiate(bundle:LoadAsset("FirstView"), canvas.transform)
+            CommonUtils.DestroyLoadingView()
+            animate(view)
+            Util.Log("first view shown")
+        end)
+    end)
+end

@@ -1,0 +1,4 @@
+namespace Quorvane.Engine.Rendering;
+
+/// <summary>A property a shader declares: its uniform's name, kind and the value a material without it uses.</summary>
+public readonly record struct ShaderProperty(string Name, int Id, ShaderPropertyKind Kind, Vector4 Default);

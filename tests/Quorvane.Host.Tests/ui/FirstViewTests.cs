@@ -1,0 +1,67 @@
+using QV.Core;
+using QV.Host;
+using Quorvane.Engine;
+using Quorvane.Engine.Rendering;
+using Quorvane.Engine.Testing;
+using Quorvane.Engine.UI;
+using Quorvane.Host.Tests.Startup;
+
+namespace Quorvane.Host.Tests.UI;
+
+/// <summary>The sample game's first view, from the scripts through its bundle to the meshes it builds.</summary>
+[Collection(EngineCollection.Name)]
+public sealed class FirstViewTests
+{
+    private const float Dt = 0.05f;
+
+    private static T Part<T>(Transform view, string path) where T : Component
+    {
+        Transform t = view.Find(path);
+        Assert.True(t != null, path + " is missing");
+        return t.sceneObject.GetComponent<T>();
+    }
+
+    [Fact]
+    public void AfterStartTheLoadingScreenGoesAndTheFirstViewMoves()
+    {
+        using var run = new ClientRun();
+        Transform canvas = SceneObject.Find("GameRoot/UI/Canvas")?.transform;
+        Assert.NotNull(canvas);
+        Assert.True(run.StartScripts());
+        Assert.NotNull(LoadingViewMgr.Instance.loadingView);
+        Assert.True(run.Engine.RunUntil(() => run.Messages.Contains("first view shown"), 200, Dt));
+
+        Assert.Null(LoadingViewMgr.Instance.loadingView);
+        Transform view = canvas.Find("FirstView(Clone)");
+        Assert.NotNull(view);
+        run.Engine.RunFrames(2, Dt);
+
+        // The background is the bundle's JPG picture.
+        Assert.Equal((480, 270), (Part<RawImagePro>(view, "Background").texture.width, Part<RawImagePro>(view, "Background").texture.height));
+        // Nine slices for the panel, six vertices for the mirrored ornament.
+        Assert.Equal(36, Part<ImagePro>(view, "Panel").canvasRenderer.GetMesh().vertexCount);
+        Assert.Equal(6, Part<MirrorImage>(view, "Panel/Mirror").canvasRenderer.GetMesh().vertexCount);
+        // The gems the scripts set by name came from their sprite manager.
+        Assert.Equal("gem_1", Part<ImagePro>(view, "Panel/StripMask/Strip/Gem5").curSpriteName);
+
+        var fill = Part<ImagePro>(view, "Panel/ProgressBack/ProgressFill");
+        var cooldown = Part<ImagePro>(view, "Panel/Cooldown");
+        var strip = (RectTransform)view.Find("Panel/StripMask/Strip");
+        var flame = Part<ImagePro>(view, "Panel/Flame");
+        float fill0 = fill.fillAmount, cooldown0 = cooldown.fillAmount, x0 = strip.anchoredPosition.x;
+        var flames = new HashSet<string>();
+        for (int i = 0; i < 20; i++)
+        {
+            run.Engine.Step(Dt);
+            flames.Add(flame.sprite.name);
+        }
+
+        Assert.True(fill.fillAmount > fill0);
+        Assert.True(cooldown.fillAmount < cooldown0);
+        Assert.NotEqual(x0, strip.anchoredPosition.x);
+        Assert.True(flames.Count >= 5, "flame frames shown: " + string.Join(",", flames));
+        Assert.NotEqual("", Part<LegacyText>(view, "Panel/Cooldown/Seconds").text);
+        Assert.DoesNotContain(run.Log.Entries, e => e.Type == LogType.Error || e.Type == LogType.Exception);
+        Assert.DoesNotContain(run.Log.Entries, e => e.Type == LogType.Warning && e.Message.Contains("firstview"));
+    }
+}
