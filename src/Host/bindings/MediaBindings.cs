@@ -87,7 +87,7 @@ using Quorvane.Lua.Binding;
     nameof(CutsceneDatas.Play), nameof(CutsceneDatas.PlaySection), nameof(CutsceneDatas.Stop), nameof(CutsceneDatas.SetDirctorCameraActive),
     nameof(CutsceneDatas.CreateRole), nameof(CutsceneDatas.isMotionBlur), nameof(CutsceneDatas.isSaveModel), nameof(CutsceneDatas.saveList))]
 [assembly: LuaBind(typeof(CutsceneDatas.SaveData), "New", "name", "model", "pos", "rot", "scl", LuaName = "CutsceneDatas_SaveData")]
-[assembly: LuaBind(typeof(CutsceneBlack), nameof(CutsceneBlack.alpha))]
+[assembly: LuaBind(typeof(CutsceneBlack), nameof(CutsceneBlack.alpha), nameof(CutsceneBlack.curShader))]
 [assembly: LuaBind(typeof(CutsceneUI), nameof(CutsceneUI.instant), nameof(CutsceneUI.SetText))]
 
 // The web view stand-in and the scripts' web page view over it.

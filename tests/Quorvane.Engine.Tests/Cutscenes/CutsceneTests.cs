@@ -157,6 +157,27 @@ public sealed class CutsceneTests : HostedTest
     }
 
     [Fact]
+    public void ALegacyClipPlaysOnTheActorAndStopsWhenReversed()
+    {
+        var actor = new SceneObject("dancer");
+        var animation = actor.AddComponent<Quorvane.Engine.Animation.LegacyAnimation>();
+        var clip = new Quorvane.Engine.Animation.AnimationClip();
+        clip.SetCurve("", typeof(Transform), "localPosition.x", Quorvane.Engine.Animation.KeyframeCurve.Linear(0f, 0f, 1f, 1f));
+        animation.AddClip(clip, "wave");
+        Cutscene c = Timeline(0.1f, out CutsceneTrack track, actor);
+        PlayLegacyClip play = Child<PlayLegacyClip>(track.transform, "play");
+        play.clipName = "wave";
+        play.startTime = 0.02f;
+        play.duration = 0.02f;
+        c.sections.Add(new CutsceneSection { name = "all", start = 0f, end = 0.1f });
+        c.PlaySection("all", CutsceneWrap.PingPong);
+        Step(2);
+        Assert.True(animation.IsPlaying("wave"));
+        Step(9);
+        Assert.False(animation.IsPlaying("wave"));
+    }
+
+    [Fact]
     public void APositionInAnObjectsSpaceFollowsThatObject()
     {
         var actor = new SceneObject("hero");

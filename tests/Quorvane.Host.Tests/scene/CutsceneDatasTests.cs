@@ -148,9 +148,15 @@ public sealed class CutsceneDatasTests : IDisposable
         var black = new SceneObject("camera").AddComponent<CutsceneBlack>();
         run.Lua.State.SetGlobal("Black", black);
         run.Lua.DoString("Black.alpha = 1.5");
-        Assert.Equal(1f, black.FadeAlpha());
+        Assert.Null(black.FadeMaterial());
         Assert.Equal(1.0, (double)run.Lua.State.DoString("return Black.alpha")[0]);
+        run.Lua.DoString("Black.curShader = Shader.Find('Engine/UI-Default')");
+        Assert.NotNull(black.curShader);
         black.alpha = -2f;
-        Assert.Equal(0f, black.FadeAlpha());
+        Quorvane.Engine.Rendering.Material fade = black.FadeMaterial();
+        Assert.Equal(0f, fade.GetFloat(CutsceneBlack.AlphaProperty));
+        black.alpha = 0.25f;
+        Assert.Same(fade, black.FadeMaterial());
+        Assert.Equal(0.25f, fade.GetFloat(CutsceneBlack.AlphaProperty));
     }
 }
