@@ -18,4 +18,6 @@ function Game.OnInitOK()
     FirstView.Show()
     RewardPopup.Show()
     PcLogin.Start()
+    require "Logic/SceneDemo"
+    SceneDemo.Run()
 end

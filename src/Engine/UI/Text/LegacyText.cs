@@ -162,9 +162,10 @@ public class LegacyText : MaskableGraphic, ILayoutElement
         {
             if (m_generator != null)
             {
-                foreach (Texture2D t in m_generator.QuadTextures)
+                IReadOnlyList<Texture2D> pages = m_generator.QuadTextures;
+                for (int i = 0; i < pages.Count; i++)
                 {
-                    if (t is not null && Alive(t)) return t;
+                    if (pages[i] is Texture2D t && Alive(t)) return t;
                 }
             }
             return Texture2D.whiteTexture;
