@@ -216,7 +216,7 @@ internal sealed class CanvasBatch
         Material material = cr.GetMaterial() ?? Graphic.defaultGraphicMaterial;
         Texture texture = cr.GetTexture();
         if (!Object.Alive(texture)) texture = Texture2D.whiteTexture;
-        IReadOnlyList<Texture2D> pages = g is LegacyText text ? text.QuadTexturesFor(vc) : null;
+        IReadOnlyList<Texture2D> pages = g is IQuadPages paged ? paged.QuadTexturesFor(vc) : null;
         ReadOnlySpan<int> indices = cr.Indices;
         EnsureIndices(m_indexCount + ic);
         string label = g.m_owner.name;
