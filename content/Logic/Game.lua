@@ -1,6 +1,7 @@
 -- The game's start: once the resource manager is ready, the host is told so and calls OnInitOK.
 require "Logic/ExtRes"
 require "Logic/UI/FirstView"
+require "Logic/UI/RewardPopup"
 require "Logic/UI/LoginView"
 
 Game = {}
@@ -16,6 +17,7 @@ function Game.OnInitOK()
     Log.Info("Game.OnInitOK")
     ExtRes.Start()
     FirstView.Show()
+    RewardPopup.Show()
     LoginView.Show()
     PcLogin.Start()
     require "Logic/SceneDemo"
