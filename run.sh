@@ -1,8 +1,13 @@
 #!/usr/bin/env bash
 # Installs what is missing, builds the client, the application package (with its hot-update manifests) and the
-# matching server version, starts the development content service on 127.0.0.1 in the background, and runs the
-# client against it; the service stops when the client exits.
+# matching server version with the content's extension archives, starts the development content service on
+# 127.0.0.1 in the background, and runs the client against it, which downloads the archives in the background once
+# its hot update is over; the service stops when the client exits.
 # --content DIR builds the package from another content folder (default: content/).
+# --pc-channel NAME runs a PC edition started by that channel's launcher (xl sw com hall qq yy lb 4366 fh aqy 360bd):
+# the client gets a sample launcher command line for the channel (or the one given with --pc-args 'TEXT'), the
+# channel libraries' stand-ins record their calls in out/client/pc-standin-calls.log, and the development
+# service answers the partner forms and plays the launcher's WebSocket peer.
 # Other options go to the client: --headless --frames N --screenshot FILE --package DIR --persistent DIR --size WxH
 # (with --package, that package is used as it is and the service serves the server versions published so far).
 set -euo pipefail
@@ -14,6 +19,9 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPE
 headless=0
 package_given=0
 content="content"
+pc_channel=""
+pc_args=""
+pc_args_given=0
 client_args=()
 while [ $# -gt 0 ]; do
   case "$1" in
@@ -21,6 +29,12 @@ while [ $# -gt 0 ]; do
       if [ $# -lt 2 ]; then echo "run.sh: --content needs a folder" >&2; exit 2; fi
       content="$2"
       case "$content" in /*) ;; *) content="$QV_CALLER_DIR/$content" ;; esac
+      shift 2
+      continue
+      ;;
+    --pc-channel|--pc-args)
+      if [ $# -lt 2 ]; then echo "run.sh: $1 needs a value" >&2; exit 2; fi
+      if [ "$1" = "--pc-channel" ]; then pc_channel="$2"; else pc_args="$2"; pc_args_given=1; fi
       shift 2
       continue
       ;;
@@ -68,6 +82,31 @@ done
 if [ ! -s "$certificate" ]; then echo "run.sh: the development content service gave no certificate" >&2; exit 1; fi
 echo "run.sh: development content service on https://127.0.0.1:$port (log: out/devservice/service.log)"
 export QV_DEV_SERVICE_PORT="$port" QV_DEV_SERVICE_CERTIFICATE="$certificate"
+
+if [ -n "$pc_channel" ]; then
+  secret() { od -An -tx1 -N8 /dev/urandom | tr -d ' \n'; }
+  now=$(date +%s)
+  case "$pc_channel" in
+    xl) line="userId=10001 authKey=$(secret) ext=pc xlData=sample extinfo=none" ;;
+    sw) line="sw10001=qvsample" ;;
+    com) line="uid=10001&platform=pc&gkey=qv&skey=S1&time=$now&is_adult=1&back_url=&type=1&sign=$(secret)" ;;
+    hall) line="--token=$(secret) --source=hall --fcext=1" ;;
+    qq) line="id=10001 key=$(secret) pfkey=$(secret) port=0" ;;
+    yy) line="https://127.0.0.1/yy/10001" ;;
+    lb) line="--mcgame=qv --mcmate=10001 --mcextra=none" ;;
+    4366) line="--access_token=$(secret) --port=0 --game_id=207 --server_id=1 --user_id=10001 --client=pc --ext=none" ;;
+    fh) line="--parameters=uid:10001" ;;
+    aqy) line="user_id=10001&agent=aqy&time=$now&game_id=207&server_id=1&sign=$(secret)" ;;
+    360bd) line="" ;;
+    *) echo "run.sh: unknown PC channel $pc_channel (xl sw com hall qq yy lb 4366 fh aqy 360bd)" >&2; exit 2 ;;
+  esac
+  if [ $pc_args_given -eq 1 ]; then line="$pc_args"; fi
+  mkdir -p out/client
+  rm -f out/client/pc-standin-calls.log
+  export QV_PC_EDITION=true QV_PARTNER_LABEL="$pc_channel" QV_PC_LAUNCHER_COMMAND_LINE="$line" \
+    QV_LAUNCHER_WEB_SOCKET="wss://127.0.0.1:$port/launcher/ws" QV_PC_STANDIN_LOG="$PWD/out/client/pc-standin-calls.log"
+  echo "run.sh: PC edition for channel $pc_channel (stand-in calls: out/client/pc-standin-calls.log)"
+fi
 
 client=(dotnet src/Client/bin/Release/net10.0/Quorvane.Client.dll "${client_args[@]}")
 status=0

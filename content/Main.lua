@@ -2,6 +2,7 @@
 -- "Logic/Resource/ResourceManagerAsync" and calls Network.Start and Game.ResMgrInitialize.
 require "Logic/Log"
 require "Logic/SDKCtrl"
+require "Logic/PcLogin"
 require "Logic/Network"
 
 function Main()

@@ -2,6 +2,8 @@
 require "Logic/ExtRes"
 require "Logic/UI/FirstView"
 require "Logic/UI/SettingsView"
+require "Logic/UI/RewardPopup"
+require "Logic/UI/LoginView"
 
 Game = {}
 
@@ -16,4 +18,9 @@ function Game.OnInitOK()
     Log.Info("Game.OnInitOK")
     ExtRes.Start()
     FirstView.Show()
+    RewardPopup.Show()
+    LoginView.Show()
+    PcLogin.Start()
+    require "Logic/SceneDemo"
+    SceneDemo.Run()
 end

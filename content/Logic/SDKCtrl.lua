@@ -14,6 +14,10 @@ function SDKCtrl.QuitApplication()
     Log.Info("SDKCtrl.QuitApplication")
 end
 
-function SDKCtrl.dealmessage(message)
+function SDKCtrl.dealmessage(message, tag)
+    -- The PC channel agent's answers come with a tag (see Logic/PcLogin.lua).
+    if tag ~= nil and PcLogin.OnMessage(message, tag) then
+        return
+    end
     Log.Info("SDKCtrl.dealmessage", message)
 end

@@ -16,7 +16,8 @@ namespace Quorvane.DevService;
 /// The development content service: plays the publisher's web service (the version query
 /// "source.get_source_list" and the step reports "UserLog.reportStep", both with their "sign" checked) and the
 /// content network (the hot-update files and "server_info.txt" of the server versions, the extension archives
-/// with range requests) over HTTPS on a loopback address, with a certificate made at start. Usable in-process
+/// with range requests) over HTTPS on a loopback address, with a certificate made at start; and, for PC
+/// editions, the partner forms and the launcher's WebSocket peer (<see cref="PartnerService"/>). Usable in-process
 /// (tests) and from the command line. The recorded requests and the test switches are safe from any thread.
 /// </summary>
 public sealed class DevContentService : IAsyncDisposable, IDisposable
@@ -52,7 +53,11 @@ public sealed class DevContentService : IAsyncDisposable, IDisposable
         this.options = options;
         versions = new ContentVersions(options.ContentRoot, options.TargetVersion);
         signature = new RequestSignature(options.SigningConstant);
+        Partners = new PartnerService(signature, options.Log);
     }
+
+    /// <summary>The partner forms and the launcher's WebSocket peer of PC editions.</summary>
+    public PartnerService Partners { get; }
 
     /// <summary>The port listened on; known after <see cref="StartAsync"/>.</summary>
     public int Port { get; private set; }
@@ -146,6 +151,7 @@ public sealed class DevContentService : IAsyncDisposable, IDisposable
             kestrel.Listen(options.Address, options.Port, listen => listen.UseHttps(Certificate));
         });
         WebApplication built = builder.Build();
+        Partners.Map(built);
         built.MapGet("/{**path}", ServeFile);
         built.MapMethods("/{**path}", new[] { "HEAD" }, ServeFile);
         built.MapPost("/{**path}", (Func<HttpContext, Task<IResult>>)AnswerForm);

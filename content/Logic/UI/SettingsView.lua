@@ -7,6 +7,7 @@
 SettingsView = {}
 
 local BUNDLE = "ui/settings.orvex3d"
+local CANVAS = "GameRoot/UI/Canvas"
 local SHORTCUTS = 30
 local QUALITY = { "Low", "Medium", "High" }
 
@@ -127,11 +128,11 @@ local function withBundle(then_)
     end)
 end
 
--- Opens the view (made on first use) on the canvas the button is on.
+-- Opens the view (made on first use) on the given canvas, else the first scene's.
 function SettingsView.Show(canvas)
     withBundle(function()
         if view == nil or IsNull(view) then
-            view = Object.Instantiate(bundle:LoadAsset("SettingsView"), canvas)
+            view = Object.Instantiate(bundle:LoadAsset("SettingsView"), canvas or SceneObject.Find(CANVAS).transform)
             wire()
             showStatus()
         end

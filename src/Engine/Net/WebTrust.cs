@@ -57,8 +57,11 @@ public static class WebTrust
         WebTransport.ResetClient();
     }
 
-    /// <summary>The TLS check of every request: the system's verdict, or a chain to the pinned certificate.</summary>
-    internal static bool Validate(object sender, X509Certificate certificate, X509Chain chain, SslPolicyErrors errors)
+    /// <summary>
+    /// The TLS check of every request, and of any other client that must trust what web requests trust: the
+    /// system's verdict, or a chain to the pinned certificate. Any thread.
+    /// </summary>
+    public static bool Validate(object sender, X509Certificate certificate, X509Chain chain, SslPolicyErrors errors)
     {
         if (errors == SslPolicyErrors.None)
         {

@@ -39,6 +39,18 @@ namespace QV.Core
         public const string ReviewMode = "ReviewMode";
         public const string UpdateMode = "UpdateMode";
         public const string CrashReportAppId = "CrashReportAppId";
+        public const string PcEdition = "PcEdition";
+        public const string PcLauncherCommandLine = "PcLauncherCommandLine";
+        public const string PartnerHost = "PartnerHost";
+        public const string PartnerLabel = "PartnerLabel";
+        public const string PartnerLogoutAddress = "PartnerLogoutAddress";
+        public const string PartnerPayCallbackAddress = "PartnerPayCallbackAddress";
+        public const string PartnerSendMsgAddress = "PartnerSendMsgAddress";
+        public const string PartnerFilterAddress = "PartnerFilterAddress";
+        public const string PartnerWankaAddress = "PartnerWankaAddress";
+        public const string LauncherWebSocket = "LauncherWebSocket";
+        public const string XunleiGameKey = "XunleiGameKey";
+        public const string XunleiPayHost = "XunleiPayHost";
 
         /// <summary>The check of true/false flags (also "1"/"0").</summary>
         public static readonly Func<string, string> Flag = value =>
@@ -58,6 +70,15 @@ namespace QV.Core
 
         private static readonly Func<string, string> HttpsBase = value =>
             value.Length == 0 || (Uri.TryCreate(value, UriKind.Absolute, out var uri) && (uri.Scheme == "https" || uri.Scheme == "http") && value.EndsWith('/')) ? null : "must be an http(s) address ending in /";
+
+        private static readonly Func<string, string> WebAddress = value =>
+            value.Length == 0 || (Uri.TryCreate(value, UriKind.Absolute, out var uri) && (uri.Scheme == "https" || uri.Scheme == "http")) ? null : "must be empty or an http(s) address";
+
+        private static readonly Func<string, string> SocketAddress = value =>
+            value.Length == 0 || (Uri.TryCreate(value, UriKind.Absolute, out var uri) && (uri.Scheme == "wss" || uri.Scheme == "ws")) ? null : "must be empty or a ws(s) address";
+
+        private static readonly Func<string, string> GameKey = value =>
+            value.Length == 20 && value.All(c => char.IsAsciiLetterLower(c) || char.IsAsciiDigit(c)) ? null : "must be 20 lower-case letters and digits";
 
         private static readonly Func<string, string> Iv = value =>
             value.Length == 32 && IsHex(value) ? null : "must be 32 hexadecimal digits";
@@ -97,6 +118,19 @@ namespace QV.Core
             new HostSettingDefinition(ReviewMode, "false", false, Flag),
             new HostSettingDefinition(UpdateMode, "true", false, Flag),
             new HostSettingDefinition(CrashReportAppId, "b41a73d9f2", false, value => value.Length == 10 && IsHex(value) ? null : "must be 10 hexadecimal digits"),
+            // The PC launcher channel agent. The launcher's command line holds tokens and keys: secret.
+            new HostSettingDefinition(PcEdition, "false", false, Flag),
+            new HostSettingDefinition(PcLauncherCommandLine, "", true, null),
+            new HostSettingDefinition(PartnerHost, "", false, Host),
+            new HostSettingDefinition(PartnerLabel, "pc", false, null),
+            new HostSettingDefinition(PartnerLogoutAddress, "", false, WebAddress),
+            new HostSettingDefinition(PartnerPayCallbackAddress, "", false, WebAddress),
+            new HostSettingDefinition(PartnerSendMsgAddress, "", false, WebAddress),
+            new HostSettingDefinition(PartnerFilterAddress, "", false, WebAddress),
+            new HostSettingDefinition(PartnerWankaAddress, "", false, WebAddress),
+            new HostSettingDefinition(LauncherWebSocket, "", false, SocketAddress),
+            new HostSettingDefinition(XunleiGameKey, "wz5rokp7nefd2xlv9sja", true, GameKey),
+            new HostSettingDefinition(XunleiPayHost, "", false, Host),
         };
 
         private static readonly Dictionary<string, HostSettingDefinition> byKey = BuildIndex();

@@ -19,6 +19,25 @@ public sealed class SettingsViewTests
         return t.sceneObject.GetComponent<T>();
     }
 
+    /// <summary>
+    /// The sample's content with the views that come over the first view by themselves (the login view,
+    /// the reward popup) left out, so that the pointer reaches the first view's settings button.
+    /// </summary>
+    internal static void WithoutOverlays(ScratchFolder dir)
+    {
+        string file = dir["content/Logic/Game.lua"];
+        string text = File.ReadAllText(file);
+        foreach (string call in new[] { "RewardPopup.Show()", "LoginView.Show()" })
+        {
+            if (!text.Contains(call, StringComparison.Ordinal))
+            {
+                throw new InvalidOperationException("the sample's Game.lua no longer calls " + call);
+            }
+            text = text.Replace(call, "-- " + call, StringComparison.Ordinal);
+        }
+        File.WriteAllText(file, text);
+    }
+
     /// <summary>The client after the first view came, with the settings view opened by a click on its button (screen pixels are UI units here).</summary>
     private static Transform Open(ClientRun run)
     {
@@ -34,7 +53,7 @@ public sealed class SettingsViewTests
     [Fact]
     public void TheFirstViewsButtonOpensTheSettingsWithTheirWidgetsFilled()
     {
-        using var run = new ClientRun();
+        using var run = new ClientRun(WithoutOverlays);
         Transform view = Open(run);
 
         RectTransform content = Part<RectTransform>(view, "Panel/Grid/Viewport/Content");
@@ -61,7 +80,7 @@ public sealed class SettingsViewTests
     [Fact]
     public void TheWidgetsAnswerThePointerAndTheScriptsFollowThem()
     {
-        using var run = new ClientRun();
+        using var run = new ClientRun(WithoutOverlays);
         Transform view = Open(run);
         TestInput input = run.Engine.Input;
         var status = Part<LegacyText>(view, "Panel/Status");

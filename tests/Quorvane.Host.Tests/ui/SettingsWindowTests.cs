@@ -21,6 +21,7 @@ public sealed class SettingsWindowTests
     {
         using var dir = new ScratchFolder();
         ClientProcess.CopyContent(dir);
+        SettingsViewTests.WithoutOverlays(dir);
         PackageBuilder.Build(dir["content"], dir["root"], LuaFileLoader.RuntimeScriptFolder);
         string log = dir["root/persistent/engine.log"];
         using Process client = ClientProcess.Start(dir, "1280x720");

@@ -35,8 +35,12 @@ public sealed class WidgetBindingTests
             dd:AddOptions({ 'Low', 'High' })
             dd.onValueChanged:AddListener(note)
             dd.value = 1
-            return table.concat(seen, ','), dd.captionText.text, slider.value");
-        Assert.Equal(new object[] { "4,true,1", "High", 1.0 }, r);
+            local caption = dd.captionText.text
+            dd:AddOptions({ Dropdown_OptionData.New('Ultra') })
+            dd.value = 2
+            return table.concat(seen, ','), caption, slider.value, dd.captionText.text");
+        // A table of texts and a table of options both add options.
+        Assert.Equal(new object[] { "4,true,1,2", "High", 1.0, "Ultra" }, r);
     }
 
     [Fact]

@@ -30,6 +30,7 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice
     private readonly List<RaylibRenderTarget> m_targets = new();
     private readonly int m_mainTexId = Shader.PropertyToID("_MainTex");
     private RaylibRenderTarget m_target;
+    private (int X, int Y, int W, int H) m_viewport;
     private bool m_open;
     private bool m_stateDirty;
 
@@ -54,8 +55,9 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice
         int bits = 0;
         try
         {
-            GlNative.GetFramebufferAttachmentParameter(GlNative.Framebuffer, GlNative.Stencil, GlNative.FramebufferAttachmentStencilSize, &bits);
             while (GlNative.GetError() != 0) { }
+            GlNative.GetFramebufferAttachmentParameter(GlNative.Framebuffer, GlNative.Stencil, GlNative.FramebufferAttachmentStencilSize, &bits);
+            if (GlNative.GetError() != 0) bits = 0;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -120,8 +122,16 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice
         Flush();
         m_target = target is RaylibRenderTarget rt && !rt.IsReleased ? rt : null;
         RebindTarget();
-        if (m_target != null) Rlgl.Viewport(0, 0, m_target.Width, m_target.Height);
-        else Rlgl.Viewport(0, 0, ScreenWidth, ScreenHeight);
+        ApplyViewport(0, 0, TargetWidth, TargetHeight);
+    }
+
+    private int TargetWidth => m_target?.Width ?? ScreenWidth;
+    private int TargetHeight => m_target?.Height ?? ScreenHeight;
+
+    private void ApplyViewport(int x, int y, int width, int height)
+    {
+        m_viewport = (x, y, Math.Max(0, width), Math.Max(0, height));
+        Rlgl.Viewport(x, y, m_viewport.W, m_viewport.H);
     }
 
     private void RebindTarget()
@@ -135,14 +145,14 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice
         if (!ReferenceEquals(m_target, target)) return;
         m_target = null;
         RebindTarget();
-        Rlgl.Viewport(0, 0, ScreenWidth, ScreenHeight);
+        ApplyViewport(0, 0, ScreenWidth, ScreenHeight);
     }
 
     public void SetViewport(int x, int y, int width, int height)
     {
         if (!m_open) return;
         Flush();
-        Rlgl.Viewport(x, y, Math.Max(0, width), Math.Max(0, height));
+        ApplyViewport(x, y, width, height);
     }
 
     public void Clear(bool color, bool depth, bool stencil, Color clearColor, float clearDepth = 1f, int clearStencil = 0)
@@ -172,9 +182,19 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice
             GlNative.ClearStencil(clearStencil);
             mask |= GlNative.StencilBufferBit;
         }
-        // A clear honours the scissor box, which raylib may have left on.
-        Rlgl.DisableScissorTest();
+        // A clear covers the scissor box, not the viewport: the box is the viewport while it is smaller than the target.
+        bool part = m_viewport.X > 0 || m_viewport.Y > 0 || m_viewport.W < TargetWidth || m_viewport.H < TargetHeight;
+        if (part)
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(m_viewport.X, m_viewport.Y, m_viewport.W, m_viewport.H);
+        }
+        else
+        {
+            Rlgl.DisableScissorTest();
+        }
         GlNative.Clear(mask);
+        if (part) Rlgl.DisableScissorTest();
         m_stateDirty = true;
     }
 
@@ -501,7 +521,7 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice
             m_target = null;
             RebindTarget();
         }
-        Rlgl.Viewport(0, 0, ScreenWidth, ScreenHeight);
+        ApplyViewport(0, 0, ScreenWidth, ScreenHeight);
     }
 
     /// <summary>Draws what raylib's own batch holds, so its quads stay in order with the device's draws.</summary>

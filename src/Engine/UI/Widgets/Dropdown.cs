@@ -202,7 +202,6 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
         }
     }
 
-    // Declared first: the scripts' binding tries the overloads in this order, and a table of texts is the common case.
     public void AddOptions(List<string> list)
     {
         if (list == null) return;

@@ -28,6 +28,10 @@ namespace QV.Host
         /// <summary>Calls the named activity method with one text argument; failures are ignored.</summary>
         public static void CallNative(string method, string args, string other)
         {
+            if (PcEdition.IsOn && PcAgentEntries.CallNative(method, args))
+            {
+                return;
+            }
             try
             {
                 CurrentActivity().Call(method, args);
@@ -165,39 +169,56 @@ namespace QV.Host
 
         public static bool CheckRecordPermission() => true;
 
-        public static bool IsPcHallLogin() => false;
+        public static bool IsPcHallLogin() => PcEdition.IsOn && NativeSDKAgent.Instance.IsPcHallLogin();
 
-        public static int AQY_CallNative(string method, string args) => 0;
+        public static int AQY_CallNative(string method, string args) => PcEdition.IsOn ? PcAgentEntries.AQY_CallNative(method, args) : 0;
 
-        public static int AQYSDK_Pay(int money, string cp_extra_param, string cp_order_id, string serverId) => 0;
+        public static int AQYSDK_Pay(int money, string cp_extra_param, string cp_order_id, string serverId) =>
+            PcEdition.IsOn ? NativeSDKAgent.Instance.AiQiYi_Pay(money, cp_extra_param, cp_order_id, serverId) : 0;
 
-        public static int XlSDKCheckFm() => 0;
+        public static int XlSDKCheckFm() => PcEdition.IsOn ? NativeSDKAgent.Instance.XlSDKCheckFm() : 0;
 
         public static void XlSDKPay(string args)
         {
+            if (PcEdition.IsOn)
+            {
+                NativeSDKAgent.Instance.XlSDKPay(args);
+            }
         }
 
         public static void XlSDKCallXLReport(int actionType, string args)
         {
+            if (PcEdition.IsOn)
+            {
+                NativeSDKAgent.Instance.XlSDKCallXLReport(actionType, args);
+            }
         }
 
         public static void XlSDKCallXLHeartbeat()
         {
+            if (PcEdition.IsOn)
+            {
+                NativeSDKAgent.Instance.XlSDKCallXLHeartbeat();
+            }
         }
 
         public static void SwOpenBindPhoneUrl(string url, string guid, string gameId, string serverId)
         {
+            if (PcEdition.IsOn)
+            {
+                NativeSDKAgent.Instance.SwOpenBindPhoneUrl(url, guid, gameId, serverId);
+            }
         }
 
         public static void OnLoadObbFile()
         {
         }
 
-        public static string GetUserInfoQQ(string args) => string.Empty;
+        public static string GetUserInfoQQ(string args) => PcEdition.IsOn ? NativeSDKAgent.Instance.GetUserInfoQQ(args) : string.Empty;
 
         public static string GetDeviceLanguage() => string.Empty;
 
-        public static string PC360BD_CallNative(string method) => null;
+        public static string PC360BD_CallNative(string method) => PcEdition.IsOn ? PcAgentEntries.PC360BD_CallNative(method) : null;
 
         public static bool IsNeedLoadObbFile() => false;
 
