@@ -24,3 +24,10 @@ using Quorvane.Lua.Binding;
     "SetTransformLoaclPos", "SetTransformEulerAngles", "SetTransformLocalEulerAngles", "SetTransformScale", "SetRectTransformAPos",
     "SetRectTransformSizeDelta", "StringReplace", "Copy2Board", "GetIPAddress", "FormulaStr", "GetMonoSize", "LoadAllAssetsAtPath",
     "LoadAssetAtPath", "PlayerLvlUpdate")]
+
+// Conversions of loaded assets for the scripts, a canvas on demand and the guarded call.
+[assembly: LuaBind(typeof(TypeUtils), "New", nameof(TypeUtils.ConvertToGameObject), nameof(TypeUtils.ConvertToAnimatorController),
+    nameof(TypeUtils.ConvertToTexture2D), nameof(TypeUtils.ConvertToSprite), nameof(TypeUtils.ConvertToSpriteAtlas),
+    nameof(TypeUtils.ConvertToTextAsset), nameof(TypeUtils.ConvertToMesh), nameof(TypeUtils.ConvertToMaterial), nameof(TypeUtils.ConvertToFont),
+    nameof(TypeUtils.ConvertToAudioClip), nameof(TypeUtils.ConvertToSpriteArray), nameof(TypeUtils.CanvasToGameObject),
+    nameof(TypeUtils.TryWarp))]
