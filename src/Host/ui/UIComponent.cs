@@ -214,9 +214,9 @@ public class UIComponent : ScriptBehaviour
 
     public void SetText(int id, double number) => SetText(id, number.ToString(CultureInfo.InvariantCulture));
 
-    /// <summary>Text <paramref name="txtId"/> of the text table (of the error texts when <paramref name="isErrCode"/>).</summary>
+    /// <summary>Text <paramref name="txtId"/> of the text table (of the error texts when <paramref name="isErrCode"/>); empty for an unknown id.</summary>
     public void SetText(int id, int txtId, bool isErrCode) =>
-        SetText(id, isErrCode ? TextTable.Instance.GetErrCodeText(txtId) : TextTable.Instance.GetText(txtId));
+        SetText(id, (isErrCode ? TextTable.Instance.GetErrCodeText(txtId) : TextTable.Instance.GetText(txtId)) ?? string.Empty);
 
     public string GetText(int id)
     {
@@ -248,7 +248,7 @@ public class UIComponent : ScriptBehaviour
     public void SetInputText(int id, int txtId)
     {
         LetrixInputField field = GetGameObject(id)?.GetComponent<LetrixInputField>();
-        if (field != null) field.text = TextTable.Instance.GetText(txtId);
+        if (field != null) field.text = TextTable.Instance.GetText(txtId) ?? string.Empty;
     }
 
     public string GetInputText(int id) => GetGameObject(id)?.GetComponent<LetrixInputField>()?.text;
@@ -413,12 +413,12 @@ public class UIComponent : ScriptBehaviour
         foreach (LetrixText t in GetTextList())
         {
             UINode node = t.GetComponent<UINode>();
-            if (node != null && node.textId > 0) t.text = TextTable.Instance.GetText(node.textId);
+            if (node != null && node.textId > 0) t.text = TextTable.Instance.GetText(node.textId) ?? string.Empty;
         }
         foreach (LegacyText t in GetUITextList())
         {
             UINode node = t.GetComponent<UINode>();
-            if (node != null && node.textId > 0) t.text = TextTable.Instance.GetText(node.textId);
+            if (node != null && node.textId > 0) t.text = TextTable.Instance.GetText(node.textId) ?? string.Empty;
         }
     }
 
