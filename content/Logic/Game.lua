@@ -3,6 +3,7 @@ require "Logic/ExtRes"
 require "Logic/UI/FirstView"
 require "Logic/UI/RewardPopup"
 require "Logic/UI/LoginView"
+require "Logic/UI/SettingsView"
 
 Game = {}
 

@@ -24,8 +24,6 @@ using Quorvane.Lua.Binding;
 [assembly: LuaBind(typeof(UIEvent<string>), "New", "AddListener", "RemoveListener", "RemoveAllListeners", "Invoke", LuaName = "UIEventOfString")]
 [assembly: LuaBind(typeof(Dropdown.DropdownEvent), "New", "AddListener", "RemoveListener", "RemoveAllListeners", "Invoke",
     LuaName = "Dropdown_DropdownEvent")]
-[assembly: LuaBind(typeof(Dropdown.OptionData), "New", "text", "image", LuaName = "Dropdown_OptionData")]
-[assembly: LuaDelegate(typeof(System.Action<int>))]
 
 // The view root, its nodes' text ids and the scripts' UI utilities' companions.
 [assembly: LuaBind(typeof(UIComponent), "animeArrayName", "useList", "textIds", "curTime", "GetGameObject", "GetTransform", "GetComponent",
