@@ -5,7 +5,8 @@ using Quorvane.Lua.Binding;
 [assembly: LuaBind(typeof(UIBGAutoResizeByResolution), nameof(UIBGAutoResizeByResolution.SetBGHeight))]
 
 // The scripts' UI utility class (the tween tracks resize through it as well).
-[assembly: LuaBind(typeof(UIUtil), "New", nameof(UIUtil.SetRectTransformSize), "GetImage", "GetUIText", "GetText", "GetInputField",
+[assembly: LuaBind(typeof(UIUtil), "New", nameof(UIUtil.SetRectTransformSize), "GetButton", "GetToggle", "GetFlexBarPro", "GetFlexBarProList",
+    "GetUIAreaDrag", "GetImage", "GetUIText", "GetText", "GetInputField",
     "GetRawImage", "GetGridGroup", "GetHorizontalGroup", "GetVerticalGroup", "GetRectTransform", "SetText", "SetColor", "SetSpirit", "SetActive",
     "SetDropdown", "SetLetrixGradient", "ChildClear", "RefreshLayout", "SetGroupWidth", "SetGroupHeight", "ColorToHex", "HexToColor",
     "MouseOnUIPos", "RandomRange", "DrawLine", "GetStringLength", "SubString", "Rounding", "ChangeString", "UnicodeToString", "ChnageStrNext")]

@@ -156,4 +156,18 @@ public sealed class ScriptUtilityTests : IDisposable
         Assert.Single(((SceneObject)lua.DoString("return node")[0]).GetComponents<Canvas>());
         Assert.DoesNotContain(scene.Log.Entries, e => e.Type is LogType.Error or LogType.Exception);
     }
+
+    [Fact]
+    public void AButtonIsLookedForBelowTheNodeOnlyWhenAskedAndOnlyOnActiveObjects()
+    {
+        RectTransform row = scene.Panel("Row");
+        scene.Panel("Hidden", row, typeof(ButtonPro)).sceneObject.SetActive(false);
+        RectTransform shown = scene.Panel("Shown", scene.Panel("Cell", row), typeof(ButtonPro));
+        lua.SetGlobal("row", row.sceneObject);
+        lua.SetGlobal("shown", shown.sceneObject.GetComponent<ButtonPro>());
+
+        object[] r = lua.DoString("return UIUtil.GetButton(row, false) == nil, UIUtil.GetButton(row, true) == shown, UIUtil.GetToggle(row) == nil");
+
+        Assert.Equal(new object[] { true, true, true }, r);
+    }
 }

@@ -167,4 +167,69 @@ public sealed class UIComponentLuaTests : IDisposable
         Assert.True(ui.useList[0].activeSelf);
         Assert.False(label.sceneObject.activeSelf);
     }
+
+    private sealed class CountingButton : ButtonPro
+    {
+        public readonly List<ButtonState> States = new();
+
+        protected override void SetState(ButtonState state)
+        {
+            States.Add(state);
+            base.SetState(state);
+        }
+    }
+
+    private sealed class CountingToggle : TogglePro
+    {
+        public readonly List<ButtonState> States = new();
+
+        protected override void SetState(ButtonState state)
+        {
+            States.Add(state);
+            base.SetState(state);
+        }
+    }
+
+    [Fact]
+    public void ButtonTogglesAndDragsTakeTheScriptsCallbacksByNodeId()
+    {
+        RectTransform buttonNode = scene.Panel("Ok", ui.transform);
+        LegacyText caption = scene.Panel("Caption", buttonNode, typeof(LegacyText)).sceneObject.GetComponent<LegacyText>();
+        var button = buttonNode.sceneObject.AddComponent<CountingButton>();
+        var toggle = scene.Panel("Music", ui.transform).sceneObject.AddComponent<CountingToggle>();
+        var drag = scene.Panel("Pad", ui.transform).sceneObject.AddComponent<UIAreaDrag>();
+        ui.useList.AddRange(new[] { button.sceneObject, toggle.sceneObject, drag.sceneObject }); // ids 6, 7, 8
+        button.States.Clear();
+        toggle.States.Clear();
+
+        object[] r = lua.DoString(@"
+            local log = {}
+            ui:SetButtonOnClick(6, function() log[#log + 1] = 'click' end)
+            ui:SetButtonOnClickSelf(6, function(t) log[#log + 1] = 'self ' .. t.name end)
+            ui:CallBtnOnClick(6)
+            ui:SetButtonText(6, '开始')
+            ui:SetToggleCallBack(7, function(on) log[#log + 1] = 'toggle ' .. tostring(on) end)
+            ui:CallBtnOnClick(7)
+            ui:SetUIAreaDragOnDrag(8, function(d) lastDrag = d.x .. ',' .. d.y end)
+            -- Nodes without the widget are left alone.
+            ui:SetButtonText(4, 'x') ui:SetButtonOnClick(4, function() end) ui:SetToggleSetState(5, 1) ui:CallBtnOnClick(1)
+            return table.concat(log, ';'), ui:GetButtonMainText(6).text, ui:GetButton('Ok') == ui:GetButtonPro(6),
+                   ui:GetToggle('Music') == ui:GetTogglePro(7), tostring(ui:GetButtonPro(7) ~= nil), ui:GetUIAreaDrag('Pad') ~= nil,
+                   tostring(ui:GetButtonMainText(4)), tostring(ui:GetSliderBarPro(6))");
+        drag.onDrag(new Vector2(3, -4));
+
+        Assert.Equal(new object[] { "click;self Ok;toggle true", "开始", true, true, "true", true, "nil", "nil" }, r);
+        Assert.Equal("开始", caption.text);
+        Assert.True(toggle.isOn);
+        Assert.Equal("3,-4", Run("return lastDrag"));
+
+        // A button already in the state is not asked again; a toggle always is.
+        lua.DoString("ui:SetButtonState(6, 0) ui:SetButtonState(6, 2) ui:SetButtonState(6, 2) ui:SetToggleSetState(7, 1) ui:SetToggleSetState(7, 1)");
+        Assert.Equal(new[] { ButtonPro.ButtonState.Disabled }, button.States);
+        Assert.Equal(ButtonPro.ButtonState.Disabled, button.buttonState);
+        Assert.Equal(new[] { ButtonPro.ButtonState.Press, ButtonPro.ButtonState.Press }, toggle.States.TakeLast(2));
+        lua.DoString("ui:SetButtonEnabled(6, false)");
+        Assert.False(button.enabled);
+        Assert.Empty(Errors());
+    }
 }
