@@ -41,7 +41,13 @@ function LoginView.Show()
                 return
             end
             TextTable.Instance:SetTextAsset(bundle:LoadAsset("LoginTexts"))
-            local view = Object.Instantiate(bundle:LoadAsset("Login"), SceneObject.Find(CANVAS).transform)
+            local canvas = SceneObject.Find(CANVAS).transform
+            local view = Object.Instantiate(bundle:LoadAsset("Login"), canvas)
+            -- A settings view opened from the first view meanwhile stays in front.
+            local settings = canvas:Find("SettingsView(Clone)")
+            if settings ~= nil and settings.sceneObject.activeSelf then
+                view.transform:SetSiblingIndex(settings:GetSiblingIndex())
+            end
             local ui = view:GetComponent("UIComponent")
             ui:SetTextListTxts()
             UIUtil.SetLetrixGradient(ui:GetLetrix(TITLE), "#FF4033", "#FFE633", "#3399FF", "#99FF66")
