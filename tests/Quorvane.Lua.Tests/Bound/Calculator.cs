@@ -19,6 +19,10 @@ public static class Calculator
 
     public static string Describe(Animal a) => "animal:" + (a == null ? "null" : a.Name);
 
+    public static string Range(int a, int b) => "int:" + a + "," + b;
+
+    public static string Range(float a, float b) => "float:" + a.ToString(System.Globalization.CultureInfo.InvariantCulture) + "," + b.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     public static string Pick(object o) => "object";
 
     public static string Pick(string s) => "string";
