@@ -17,8 +17,10 @@ public sealed class ShaderPass
     private int m_lastGlobalKeywords = -1;
     private ShaderVariant m_lastVariant;
 
-    internal ShaderPass(string name, RenderState state, string vertexSource, string fragmentSource, string[][] keywordSets)
+    /// <param name="defines">Names defined in every variant of the pass (one source file serving several passes).</param>
+    internal ShaderPass(string name, RenderState state, string vertexSource, string fragmentSource, string[][] keywordSets, string[] defines = null)
     {
+        Defines = defines ?? Array.Empty<string>();
         this.name = name ?? "";
         State = state;
         VertexSource = vertexSource ?? throw new ArgumentNullException(nameof(vertexSource));
@@ -37,6 +39,7 @@ public sealed class ShaderPass
     internal string VertexSource { get; }
     internal string FragmentSource { get; }
     internal IReadOnlyList<string[]> KeywordSets => m_sets;
+    internal string[] Defines { get; }
 
     /// <summary>The variant a material draws with, given its keywords and the global ones.</summary>
     internal ShaderVariant Resolve(Material material)

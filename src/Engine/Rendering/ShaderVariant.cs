@@ -34,8 +34,9 @@ internal sealed class ShaderVariant
 
     private string Define(string source)
     {
-        if (Keywords.Length == 0) return source;
+        if (Keywords.Length == 0 && Pass.Defines.Length == 0) return source;
         var defines = new System.Text.StringBuilder();
+        foreach (string k in Pass.Defines) defines.Append("#define ").Append(k).Append('\n');
         foreach (string k in Keywords) defines.Append("#define ").Append(k).Append('\n');
         int version = source.IndexOf("#version", StringComparison.Ordinal);
         if (version < 0) return defines + source;

@@ -138,5 +138,8 @@ internal static class GlNative
     [DllImport(Lib, EntryPoint = "glReadBuffer")] public static extern void ReadBuffer(int mode);
     [DllImport(Lib, EntryPoint = "glReadPixels")] public static extern void ReadPixels(int x, int y, int width, int height, int format, int type, IntPtr data);
     [DllImport(Lib, EntryPoint = "glPixelStorei")] public static extern void PixelStore(int name, int value);
+    public const int Cw = 0x0900;
+    public const int Ccw = 0x0901;
+    [DllImport(Lib, EntryPoint = "glFrontFace")] public static extern void FrontFace(int mode);
     [DllImport(Lib, EntryPoint = "glGetIntegerv")] public static extern unsafe void GetInteger(int name, int* value);
 }

@@ -16,6 +16,8 @@ namespace Quorvane.Engine.Backends.Raylib;
 /// uploaded at their first draw (again after their pixels or sampling change), programs are
 /// compiled per keyword variant at its first draw; a variant that does not compile logs its
 /// shader's name with the compiler's message once and draws with the magenta error shader.
+/// Front faces are the clockwise ones on screen (the world is left-handed); an object mirrored
+/// by its transform has its culling flipped.
 /// Between <see cref="BeginFrame"/> and <see cref="EndFrame"/> the device owns the GL state; at
 /// the end it gives back the state raylib's own 2D drawing expects (alpha blending, back faces
 /// culled, no depth or stencil test, the whole window as viewport).
@@ -42,6 +44,7 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice
     private uint m_boundProgram;
     private RenderState m_state;
     private bool m_stateKnown;
+    private bool m_mirrored;
     private StencilState m_stencil;
     private bool m_colorWriteOff;
 
@@ -496,6 +499,8 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice
         m_stencil = default;
         m_colorWriteOff = false;
         ForgetUnits();
+        GlNative.FrontFace(GlNative.Cw);
+        m_stateDirty = true;
         SetRenderTarget(null);
     }
 
@@ -536,7 +541,7 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice
         if (!error) SetProperties(program, call, material);
         BindTextures(program, call, material);
 
-        ApplyState(state);
+        ApplyState(state, Mirrored(call.ObjectToWorld));
         ApplyStencil(call.Stencil, call.ColorWriteOff);
 
         Rlgl.EnableVertexArray(vao);
@@ -795,9 +800,13 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice
         GlNative.UniformMatrix4(location, 1, 0, &m.m00);
     }
 
-    private void ApplyState(in RenderState s)
+    private static bool Mirrored(in Matrix4x4 m) =>
+        m.m00 * (m.m11 * m.m22 - m.m12 * m.m21) - m.m01 * (m.m10 * m.m22 - m.m12 * m.m20) + m.m02 * (m.m10 * m.m21 - m.m11 * m.m20) < 0f;
+
+    private void ApplyState(in RenderState s, bool mirrored)
     {
-        if (m_stateKnown && m_state.Equals(s)) return;
+        if (m_stateKnown && m_state.Equals(s) && m_mirrored == mirrored) return;
+        m_mirrored = mirrored;
         if (s.Blend)
         {
             if (s.SrcBlend == BlendFactor.SrcAlpha && s.DstBlend == BlendFactor.OneMinusSrcAlpha)
@@ -834,7 +843,7 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice
         {
             Rlgl.EnableBackfaceCulling();
             bool front = s.Cull == CullMode.Front;
-            if (m_invertCulling) front = !front;
+            if (m_invertCulling != mirrored) front = !front;
             Rlgl.SetCullFace(front ? 0 : 1);
         }
         m_state = s;
@@ -889,6 +898,7 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(1);
+        GlNative.FrontFace(GlNative.Ccw);
         m_stateKnown = false;
         GlNative.Disable(GlNative.StencilTest);
         GlNative.StencilMask(0xFF);
