@@ -43,7 +43,8 @@ internal static class StoredMaterial
                 return null;
             }
 
-            Shader shader = Shader.Find(shaderName);
+            // A shader known by name, else a shader asset the reference names (in this bundle or "bundle:asset").
+            Shader shader = Shader.Find(shaderName, false) ?? resolve?.Invoke(shaderName, typeof(Shader)) as Shader;
             if (shader is null)
             {
                 error = "its shader " + shaderName + " is not known";

@@ -53,7 +53,9 @@ public sealed class Shader : Object
     // ---- finding ----
 
     /// <summary>The shader of that name, or null (with a warning) when none is known.</summary>
-    public static Shader Find(string name)
+    public static Shader Find(string name) => Find(name, true);
+
+    internal static Shader Find(string name, bool warn)
     {
         EngineThread.Assert("Shader.Find");
         if (string.IsNullOrEmpty(name)) return null;
@@ -63,7 +65,7 @@ public sealed class Shader : Object
         else made = BuiltinShaderFiles.Load(name);
         if (made is null)
         {
-            Debug.LogWarning("Shader.Find: no shader named " + name);
+            if (warn) Debug.LogWarning("Shader.Find: no shader named " + name);
             return null;
         }
         s_registry[name] = made;
