@@ -1,6 +1,7 @@
 -- The game's start: once the resource manager is ready, the host is told so and calls OnInitOK.
 require "Logic/ExtRes"
 require "Logic/UI/FirstView"
+require "Logic/Scene/DemoWorld"
 
 Game = {}
 
@@ -15,5 +16,6 @@ function Game.OnInitOK()
     Log.Info("Game.OnInitOK")
     ExtRes.Start()
     FirstView.Show()
+    DemoWorld.Start()
     PcLogin.Start()
 end
