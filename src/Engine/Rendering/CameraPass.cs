@@ -35,11 +35,15 @@ internal sealed class CameraPass
         public int Canvas;
     }
 
-    private sealed class OpaqueOrder : IComparer<int>
+    // Sorting by a cached comparison allocates nothing (a comparer object would be wrapped in a new delegate per sort).
+    private sealed class OpaqueOrder
     {
         public Item[] Items;
+        public readonly Comparison<int> Comparison;
 
-        public int Compare(int a, int b)
+        public OpaqueOrder() => Comparison = Compare;
+
+        private int Compare(int a, int b)
         {
             ref Item x = ref Items[a];
             ref Item y = ref Items[b];
@@ -49,11 +53,14 @@ internal sealed class CameraPass
         }
     }
 
-    private sealed class TransparentOrder : IComparer<int>
+    private sealed class TransparentOrder
     {
         public Item[] Items;
+        public readonly Comparison<int> Comparison;
 
-        public int Compare(int a, int b)
+        public TransparentOrder() => Comparison = Compare;
+
+        private int Compare(int a, int b)
         {
             ref Item x = ref Items[a];
             ref Item y = ref Items[b];
@@ -306,7 +313,7 @@ internal sealed class CameraPass
             if (m_items[i].Canvas < 0 && m_items[i].Queue < TransparentQueue) m_opaque[n++] = i;
         }
         m_opaqueOrder.Items = m_items;
-        Array.Sort(m_opaque, 0, n, m_opaqueOrder);
+        new Span<int>(m_opaque, 0, n).Sort(m_opaqueOrder.Comparison);
         for (int k = 0; k < n; k++) DrawItem(device, ref m_items[m_opaque[k]], view, projection);
         m_opaqueOrder.Items = null;
     }
@@ -320,7 +327,7 @@ internal sealed class CameraPass
             if (m_items[i].Canvas >= 0 || m_items[i].Queue >= TransparentQueue) m_transparent[n++] = i;
         }
         m_transparentOrder.Items = m_items;
-        Array.Sort(m_transparent, 0, n, m_transparentOrder);
+        new Span<int>(m_transparent, 0, n).Sort(m_transparentOrder.Comparison);
         for (int k = 0; k < n; k++)
         {
             ref Item item = ref m_items[m_transparent[k]];
