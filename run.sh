@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Installs what is missing, builds the client, the application package (with its hot-update manifests) and the
-# matching server version, starts the development content service on 127.0.0.1 in the background, and runs the
-# client against it; the service stops when the client exits.
+# matching server version with the content's extension archives, starts the development content service on
+# 127.0.0.1 in the background, and runs the client against it, which downloads the archives in the background once
+# its hot update is over; the service stops when the client exits.
 # --content DIR builds the package from another content folder (default: content/).
 # --pc-channel NAME runs a PC edition started by that channel's launcher (xl sw com hall qq yy lb 4366 fh aqy 360bd):
 # the client gets a sample launcher command line for the channel (or the one given with --pc-args 'TEXT'), the

@@ -3,10 +3,11 @@
 # Quiet when everything is present; uses sudo when not run as root.
 set -euo pipefail
 
-# Run time: the script VM and its C modules, Detour, the window's GL and X libraries, a CJK font and a Latin one.
+# Run time: the script VM and its C modules, Detour, the video decoder, the window's GL and X libraries, a CJK font and a Latin one.
 runtime=(
   libluajit-5.1-2 libluajit-5.1-dev lua-lpeg lua-socket lua-cjson
   librecast-dev g++ make
+  ffmpeg
   libgl1 libgl1-mesa-dri libglx-mesa0 libegl-mesa0
   libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1
   fonts-droid-fallback fonts-dejavu-core
@@ -15,7 +16,7 @@ runtime=(
 )
 # Test tools only: speech sources and reference peers for the voice codec, image comparison.
 testing=(
-  libopencore-amrnb0 libopencore-amrnb-dev espeak-ng sox ffmpeg
+  libopencore-amrnb0 libopencore-amrnb-dev espeak-ng sox
   imagemagick xdotool wmctrl xclip valgrind
   tzdata
 )

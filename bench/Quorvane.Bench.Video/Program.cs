@@ -1,5 +1,6 @@
 // Video decoding speed: a 1280x720 clip decoded into the video player's texture, frame by frame,
-// against ffmpeg decoding the same file to nothing, in the same run.
+// against ffmpeg decoding the same file to nothing, in the same run. A third figure is the
+// transport's ceiling: ffmpeg's raw pictures read through a pipe with nothing done to them.
 //
 //   dotnet run -c Release --project bench/Quorvane.Bench.Video [-- seconds rounds]
 using System.Diagnostics;
@@ -7,36 +8,46 @@ using System.Globalization;
 using Quorvane.Engine;
 using Quorvane.Engine.Video;
 
-int seconds = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 20;
-int rounds = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 3;
+int seconds = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 30;
+int rounds = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 5;
 const int Rate = 30;
 string folder = Directory.CreateTempSubdirectory("qv-video-bench-").FullName;
 string clip = Path.Combine(folder, "clip720.mp4");
 try
 {
-    Run("ffmpeg", "-v", "error", "-y", "-f", "lavfi", "-i", "testsrc2=size=1280x720:rate=" + Rate, "-t", seconds.ToString(CultureInfo.InvariantCulture),
-        "-c:v", "libx264", "-pix_fmt", "yuv420p", clip);
+    Run("ffmpeg", null, "-v", "error", "-y", "-f", "lavfi", "-i", "testsrc2=size=1280x720:rate=" + Rate, "-t",
+        seconds.ToString(CultureInfo.InvariantCulture), "-c:v", "libx264", "-pix_fmt", "yuv420p", clip);
     int frames = seconds * Rate;
     Console.WriteLine($"clip: 1280x720 H.264, {frames} frames at {Rate} per second, {new FileInfo(clip).Length / 1024} KiB; {Environment.ProcessorCount} processors");
 
     var reference = new List<double>();
+    var pipe = new List<double>();
     var player = new List<double>();
+    var steady = new List<double>();
     for (int r = 0; r < rounds; r++)
     {
-        reference.Add(frames / Time(() => Run("ffmpeg", "-v", "error", "-nostdin", "-i", clip, "-an", "-f", "null", "-")));
-        player.Add(frames / Time(() => PlayThrough(clip, frames)));
+        reference.Add(frames / Time(() => Run("ffmpeg", null, "-v", "error", "-nostdin", "-i", clip, "-an", "-f", "null", "-")));
+        pipe.Add(frames / Time(() => Run("ffmpeg", s => Drain(s, 1280 * 720 * 3 / 2), "-v", "error", "-nostdin", "-i", clip, "-an",
+            "-f", "rawvideo", "-pix_fmt", "yuv420p", "pipe:1")));
+        (double total, double afterFirst) = PlayThrough(clip, frames);
+        player.Add(frames / total);
+        steady.Add((frames - 1) / afterFirst);
     }
-    reference.Sort();
-    player.Sort();
-    double refMedian = reference[rounds / 2];
-    double ourMedian = player[rounds / 2];
-    Console.WriteLine($"ffmpeg to null:           {refMedian,8:F1} frames/s (median of {rounds}; best {reference[^1]:F1})");
-    Console.WriteLine($"player into the texture:  {ourMedian,8:F1} frames/s (median of {rounds}; best {player[^1]:F1})");
-    Console.WriteLine($"ratio:                    {ourMedian / refMedian,8:F2} (goal 0.80)");
+    Console.WriteLine($"ffmpeg to null:                 {Median(reference),8:F1} frames/s (median of {rounds}; best {reference.Max():F1})");
+    Console.WriteLine($"raw pictures through a pipe:    {Median(pipe),8:F1} frames/s (the transport's ceiling)");
+    Console.WriteLine($"player into the texture:        {Median(player),8:F1} frames/s (from Play; {Median(steady):F1} after the first picture)");
+    Console.WriteLine($"ratio to ffmpeg:                {Median(player) / Median(reference),8:F2} (goal 0.80)");
+    Console.WriteLine($"ratio to the pipe's ceiling:    {Median(player) / Median(pipe),8:F2}");
 }
 finally
 {
     Directory.Delete(folder, true);
+}
+
+static double Median(List<double> values)
+{
+    var sorted = values.OrderBy(v => v).ToList();
+    return sorted[sorted.Count / 2];
 }
 
 static double Time(Action a)
@@ -46,8 +57,8 @@ static double Time(Action a)
     return sw.Elapsed.TotalSeconds;
 }
 
-// Steps a headless engine one video frame per step; each step waits for its picture, which is copied into the texture.
-static void PlayThrough(string clip, int frames)
+// Steps a headless engine one video frame per step; each step waits for its picture, which turns into the texture's RGBA.
+static (double Total, double AfterFirst) PlayThrough(string clip, int frames)
 {
     using EngineHost host = EngineHost.Create(new EngineOptions { Headless = true, ConsoleLog = false, LogFile = "" });
     var player = new SceneObject("screen").AddComponent<VideoPlayer>();
@@ -55,7 +66,12 @@ static void PlayThrough(string clip, int frames)
     player.audioOutputMode = VideoAudioOutputMode.None;
     player.url = clip;
     int shown = 0;
-    player.frameReady += (_, _) => shown++;
+    var sw = Stopwatch.StartNew();
+    double first = 0;
+    player.frameReady += (_, _) =>
+    {
+        if (shown++ == 0) first = sw.Elapsed.TotalSeconds;
+    };
     player.Play();
     int steps = 0;
     while (player.isPlaying || steps == 0)
@@ -64,15 +80,34 @@ static void PlayThrough(string clip, int frames)
         steps++;
         if (steps > frames + 10) break;
     }
+    double total = sw.Elapsed.TotalSeconds;
     if (shown < frames - 1) throw new InvalidOperationException("only " + shown + " of " + frames + " pictures were shown: " + player.lastError);
+    return (total, total - first);
 }
 
-static void Run(string tool, params string[] args)
+// Reads pictures of the given size from the stream as the player's reader does, and drops them.
+static void Drain(Stream s, int frameBytes)
 {
-    var psi = new ProcessStartInfo(tool) { UseShellExecute = false, RedirectStandardError = true };
+    var buffer = new byte[frameBytes];
+    while (true)
+    {
+        int done = 0;
+        while (done < buffer.Length)
+        {
+            int n = s.Read(buffer, done, buffer.Length - done);
+            if (n <= 0) return;
+            done += n;
+        }
+    }
+}
+
+static void Run(string tool, Action<Stream> output, params string[] args)
+{
+    var psi = new ProcessStartInfo(tool) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = output != null };
     foreach (string a in args) psi.ArgumentList.Add(a);
     using Process p = Process.Start(psi)!;
-    string err = p.StandardError.ReadToEnd();
+    Task<string> err = p.StandardError.ReadToEndAsync();
+    output?.Invoke(p.StandardOutput.BaseStream);
     p.WaitForExit();
-    if (p.ExitCode != 0) throw new InvalidOperationException(tool + " failed: " + err);
+    if (p.ExitCode != 0) throw new InvalidOperationException(tool + " failed: " + err.Result);
 }

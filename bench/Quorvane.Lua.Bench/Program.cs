@@ -35,6 +35,16 @@ lua.Start();
 lua.RegisterRaw("FloorAdd", Floor.AddPointer);
 lua.DoString(LoopChunk);
 var target = new BenchTarget();
+if (args.Contains("--sproto"))
+{
+    SprotoPacking.Run(n);
+    return 0;
+}
+if (args.Contains("--engine"))
+{
+    EngineFrame.Run(n);
+    return 0;
+}
 if (Environment.GetEnvironmentVariable("QV_BENCH_MICRO") == "1")
 {
     Micro.Run(lua, target);

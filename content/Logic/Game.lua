@@ -1,6 +1,8 @@
 -- The game's start: once the resource manager is ready, the host is told so and calls OnInitOK.
 require "Logic/ExtRes"
 require "Logic/UI/FirstView"
+require "Logic/UI/RewardPopup"
+require "Logic/UI/LoginView"
 require "Logic/Scene/DemoWorld"
 
 Game = {}
@@ -16,6 +18,10 @@ function Game.OnInitOK()
     Log.Info("Game.OnInitOK")
     ExtRes.Start()
     FirstView.Show()
+    RewardPopup.Show()
+    LoginView.Show()
     DemoWorld.Start()
     PcLogin.Start()
+    require "Logic/SceneDemo"
+    SceneDemo.Run()
 end

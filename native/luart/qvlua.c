@@ -46,16 +46,22 @@ __attribute__((constructor)) static void qv_choose_magic(void)
     qv_magic = m | 1u; /* never 0: a finalised block has magic 0 */
 }
 
-/* Raises the error a managed function reported (status below 0). */
+/* Raises the error a managed function reported (status below 0). The position is the nearest
+ * caller with a line that is not one of the runtime's own functions. */
 static int qv_raise(lua_State *L, int n)
 {
     if (n == QV_RAISE_WHERE && lua_type(L, -1) == LUA_TSTRING) {
-        /* The script's position: the caller, or when the caller has no line (a metamethod in C,
-         * or the runtime's line-less member access functions), the caller's caller. */
         lua_Debug ar;
-        int level = 1;
-        if (!lua_getstack(L, 1, &ar) || !lua_getinfo(L, "l", &ar) || ar.currentline <= 0)
-            level = 2;
+        int level = 0, i;
+        for (i = 1; i <= 4 && lua_getstack(L, i, &ar); i++) {
+            /* The runtime's own wrappers (chunks named "=[qv ...]") are not the script's call site. */
+            if (lua_getinfo(L, "Sl", &ar) && ar.currentline > 0 && strncmp(ar.source, "=[qv", 4) != 0) {
+                level = i;
+                break;
+            }
+        }
+        if (level == 0)
+            level = !lua_getstack(L, 1, &ar) || !lua_getinfo(L, "l", &ar) || ar.currentline <= 0 ? 2 : 1;
         luaL_where(L, level);
         lua_insert(L, -2);
         lua_concat(L, 2);
@@ -592,4 +598,42 @@ QV_API void qv_pushfloats(lua_State *L, int keysRef, int mtRef, int n, const flo
 QV_API void qv_pushlstring(lua_State *L, const char *s, size_t len)
 {
     lua_pushlstring(L, s, len);
+}
+
+/* The mark word of host-object blocks, for the runtime's direct calls, which tell the blocks
+ * apart in Lua code. */
+QV_API int32_t qv_objectmark(void)
+{
+    return (int32_t)qv_magic;
+}
+
+/* Keeps the userdata at valueIdx alive as long as the one at ownerIdx: it goes into the owner's
+ * environment table under `slot` (an object's components, reached from it, live as long as the
+ * script holds the object). Userdata start with the globals as environment; the first anchor gives
+ * the owner a table of its own, marked by the metatable at registry ref markRef. */
+QV_API void qv_anchor(lua_State *L, int ownerIdx, int slot, int valueIdx, int markRef)
+{
+    int ours = 0;
+    ownerIdx = qv_absindex(L, ownerIdx);
+    valueIdx = qv_absindex(L, valueIdx);
+    lua_getfenv(L, ownerIdx);
+    if (lua_istable(L, -1) && lua_getmetatable(L, -1)) {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, markRef);
+        ours = lua_rawequal(L, -1, -2);
+        lua_pop(L, 2);
+    }
+    if (!ours) {
+        lua_pop(L, 1);
+        lua_createtable(L, 0, 0);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, markRef);
+        lua_setmetatable(L, -2);
+        lua_pushvalue(L, -1);
+        if (!lua_setfenv(L, ownerIdx)) {
+            lua_pop(L, 1);
+            return;
+        }
+    }
+    lua_pushvalue(L, valueIdx);
+    lua_rawseti(L, -2, slot);
+    lua_pop(L, 1);
 }

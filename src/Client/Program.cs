@@ -10,6 +10,25 @@ public static class Program
     /// <summary>run.sh passes the caller's folder so relative paths mean what the caller typed.</summary>
     private const string CallerDirVariable = "QV_CALLER_DIR";
 
+    /// <summary>
+    /// The methods compiled during a start are recorded in the install's cache folder; the next start
+    /// compiles them ahead on other cores while the main thread starts up, instead of one by one on first call.
+    /// </summary>
+    private static void StartJitProfile(string root)
+    {
+        try
+        {
+            string folder = Path.Combine(root, "cache");
+            Directory.CreateDirectory(folder);
+            System.Runtime.ProfileOptimization.SetProfileRoot(folder);
+            System.Runtime.ProfileOptimization.StartProfile("startup.jitprofile");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Without the profile the start is only slower.
+        }
+    }
+
     public static int Main(string[] args)
     {
         string baseDir = Environment.GetEnvironmentVariable(CallerDirVariable);
@@ -38,6 +57,10 @@ public static class Program
             StartSignalDelayFrames = 1,
         };
 
+        StartJitProfile(options.Root);
+        // The system's crypto library (digests of the device id and of file names) loads once per process:
+        // here on another core while the engine starts, instead of on the main thread at first use.
+        _ = Task.Run(() => System.Security.Cryptography.MD5.HashData(Array.Empty<byte>()));
         EngineHost host;
         try
         {
@@ -51,10 +74,12 @@ public static class Program
 
         using (host)
         {
-            // The development service's own certificate: trusted for its address alone, besides the system's.
-            string pinned = HostSettings.Current.DevServiceCertificate;
-            if (!string.IsNullOrEmpty(pinned)) WebTrust.SetPinnedCertificate(pinned);
+            // The installation's settings are read on another core while the first scene is built.
+            Task<HostSettings> settings = Task.Run(() => HostSettings.Current);
             FirstScene.Build();
+            // The development service's own certificate: trusted for its address alone, besides the system's.
+            string pinned = settings.Result.DevServiceCertificate;
+            if (!string.IsNullOrEmpty(pinned)) WebTrust.SetPinnedCertificate(pinned);
             if (o.Screenshot != null)
             {
                 if (!host.Backend.HasWindow)

@@ -43,7 +43,7 @@ namespace Quorvane.Lua.Generator
                     a.ConstructorArguments[0].Value is INamedTypeSymbol t)
                 {
                     string[] members = a.ConstructorArguments[1].Values.Select(v => v.Value as string).Where(s => s != null).ToArray();
-                    rows.Add(new BindingRow(t, members, Named(a, "LuaName") ?? t.Name, where));
+                    rows.Add(new BindingRow(t, members, Named(a, "LuaName") ?? t.Name, NamedList(a, "Direct"), NamedList(a, "DirectWhenUnchanged"), where));
                 }
                 else if (SymbolEqualityComparer.Default.Equals(a.AttributeClass, del) && a.ConstructorArguments.Length == 1 &&
                          a.ConstructorArguments[0].Value is INamedTypeSymbol d)
@@ -67,19 +67,40 @@ namespace Quorvane.Lua.Generator
             foreach (IGrouping<string, BindingRow> dup in rows.GroupBy(r => r.LuaName).Where(g => g.Count() > 1))
                 context.ReportDiagnostic(Diagnostic.Create(Diagnostics.DuplicateName, dup.Skip(1).First().Where, dup.Key));
 
+            // The value types direct calls can carry: their fields and the fields' types, in order.
+            var valueTypes = new Dictionary<ITypeSymbol, (string[] Fields, ITypeSymbol[] Types)>(SymbolEqualityComparer.Default);
+            foreach ((INamedTypeSymbol type, string[] fields, string luaName, Location where) in values)
+            {
+                if (!type.IsValueType)
+                    continue;
+                ITypeSymbol[] types = fields.Select(f => type.GetMembers(f).Select(m => (m as IFieldSymbol)?.Type ?? (m as IPropertySymbol)?.Type).FirstOrDefault(x => x != null)).ToArray();
+                if (types.All(x => x != null && TypeMapping.IsNumeric(x)) && fields.Length > 0 && fields.Length <= 16)
+                    valueTypes[type] = (fields, types);
+            }
+
             // Bases before derived types, so that derived types inherit registered members.
             List<BindingRow> ordered = rows.OrderBy(r => Depth(r.Type)).ToList();
-            var emitted = new List<string>();
+            var emitted = new List<(string Class, string Type, string LuaName)>();
             foreach (BindingRow row in ordered)
             {
-                string source = new WrapEmitter(compilation, context, row).Emit(out string className);
+                string source = new WrapEmitter(compilation, context, row, valueTypes).Emit(out string className);
                 if (source == null)
                     continue;
                 context.AddSource(className + ".g.cs", SourceText.From(source, Encoding.UTF8));
-                emitted.Add(className);
+                emitted.Add((className, TypeMapping.Name(row.Type), row.LuaName));
             }
 
             context.AddSource("LuaBinder.g.cs", SourceText.From(EmitBinder(context, emitted, delegates, values), Encoding.UTF8));
+        }
+
+        private static string[] NamedList(AttributeData a, string name)
+        {
+            foreach (KeyValuePair<string, TypedConstant> kv in a.NamedArguments)
+            {
+                if (kv.Key == name && kv.Value.Kind == TypedConstantKind.Array)
+                    return kv.Value.Values.Select(v => v.Value as string).Where(x => x != null).ToArray();
+            }
+            return new string[0];
         }
 
         private static string Named(AttributeData a, string name)
@@ -100,7 +121,7 @@ namespace Quorvane.Lua.Generator
             return d;
         }
 
-        private static string EmitBinder(SourceProductionContext context, List<string> classes,
+        private static string EmitBinder(SourceProductionContext context, List<(string Class, string Type, string LuaName)> classes,
             List<(INamedTypeSymbol Type, Location Where)> delegates,
             List<(INamedTypeSymbol Type, string[] Fields, string LuaName, Location Where)> values)
         {
@@ -117,8 +138,10 @@ namespace Quorvane.Lua.Generator
             w.Line("{");
             w.Line("RegisterValueTypes();");
             w.Line("RegisterDelegates();");
-            foreach (string c in classes)
-                w.Line($"{c}.Register(state);");
+            // Types are declared: each one's members are built when its scripts first use it. The
+            // lambdas keep the binding classes unloaded until then.
+            foreach ((string c, string type, string luaName) in classes)
+                w.Line($"state.DeclareType(typeof({type}), \"{luaName}\", s => {c}.Register(s));");
             w.Line("}");
             w.Line();
             w.Line("internal static void RegisterValueTypes()");

@@ -19,6 +19,9 @@ namespace Quorvane.Lua.Generator
         internal static readonly DiagnosticDescriptor BadDelegate = new DiagnosticDescriptor(
             "QVL004", "Delegate cannot be converted", "{0} cannot have a converter: {1}", Category, DiagnosticSeverity.Error, true);
 
+        internal static readonly DiagnosticDescriptor NotDirect = new DiagnosticDescriptor(
+            "QVL006", "Member cannot be called directly", "{0}.{1} cannot be called directly: {2}", Category, DiagnosticSeverity.Error, true);
+
         internal static readonly DiagnosticDescriptor BadValueType = new DiagnosticDescriptor(
             "QVL005", "Value type cannot be declared", "{0} cannot be a script value type: {1}", Category, DiagnosticSeverity.Error, true);
     }

@@ -17,10 +17,14 @@ namespace Quorvane.Lua.Generator
         private readonly string typeName;
         private readonly CodeWriter body = new CodeWriter();
         private readonly List<string> registrations = new List<string>();
+        private readonly Dictionary<ITypeSymbol, (string[] Fields, ITypeSymbol[] Types)> valueTypes;
+        private readonly HashSet<string> madeDirect = new HashSet<string>();
         private bool failed;
 
-        internal WrapEmitter(Compilation compilation, SourceProductionContext context, BindingRow row)
+        internal WrapEmitter(Compilation compilation, SourceProductionContext context, BindingRow row,
+            Dictionary<ITypeSymbol, (string[] Fields, ITypeSymbol[] Types)> valueTypes)
         {
+            this.valueTypes = valueTypes;
             this.compilation = compilation;
             this.context = context;
             this.row = row;
@@ -40,6 +44,23 @@ namespace Quorvane.Lua.Generator
             {
                 foreach (string member in row.Members.Distinct())
                     EmitMember(member);
+                foreach (string entry in row.DirectWhenUnchanged.Distinct())
+                {
+                    string member = entry.Split(':')[0];
+                    if (!row.Members.Contains(member))
+                        Report(Diagnostics.NotDirect, type.Name, member, "it is not a member of the row");
+                    else if (!madeDirect.Contains(member) && !failed)
+                        Report(Diagnostics.NotDirect, type.Name, member,
+                            "only a setter, or a method of one argument, of a number, boolean or string compared with a property of its type");
+                }
+                foreach (string member in row.Direct.Distinct())
+                {
+                    if (!row.Members.Contains(member))
+                        Report(Diagnostics.NotDirect, type.Name, member, "it is not a member of the row");
+                    else if (!madeDirect.Contains(member) && !failed)
+                        Report(Diagnostics.NotDirect, type.Name, member,
+                            "only one method, or a property setter, whose arguments and result are numbers, booleans, strings, value types or host objects");
+                }
             }
             if (failed)
                 return null;
@@ -137,13 +158,13 @@ namespace Quorvane.Lua.Generator
                 case IPropertySymbol p:
                     EmitProperty(name, p.Type, p.IsStatic,
                         p.GetMethod != null && Accessible(p.GetMethod),
-                        p.SetMethod != null && Accessible(p.SetMethod) && !p.SetMethod.IsInitOnly);
+                        p.SetMethod != null && Accessible(p.SetMethod) && !p.SetMethod.IsInitOnly, isField: false);
                     break;
                 case IFieldSymbol f when f.IsConst:
                     EmitConstant(name, f);
                     break;
                 case IFieldSymbol f:
-                    EmitProperty(name, f.Type, f.IsStatic, true, !f.IsReadOnly);
+                    EmitProperty(name, f.Type, f.IsStatic, true, !f.IsReadOnly, isField: true);
                     break;
                 default:
                     Report(Diagnostics.Unsupported, type.Name, name, "only methods, properties, fields and constants can be bound");
@@ -158,10 +179,10 @@ namespace Quorvane.Lua.Generator
             else if (f.Type.SpecialType == SpecialType.System_String || f.Type.SpecialType == SpecialType.System_Boolean)
                 registrations.Add($".Constant(\"{name}\", {typeName}.{name})");
             else
-                EmitProperty(name, f.Type, true, true, false);
+                EmitProperty(name, f.Type, true, true, false, isField: true);
         }
 
-        private void EmitProperty(string name, ITypeSymbol propertyType, bool isStatic, bool canGet, bool canSet)
+        private void EmitProperty(string name, ITypeSymbol propertyType, bool isStatic, bool canGet, bool canSet, bool isField)
         {
             string why = TypeMapping.Unsupported(propertyType);
             if (why != null)
@@ -209,6 +230,241 @@ namespace Quorvane.Lua.Generator
                 });
             }
             registrations.Add(isStatic ? $".StaticProperty(\"{name}\", {getter}, {setter})" : $".Property(\"{name}\", {getter}, {setter})");
+            if (isStatic || type.IsValueType || DirectKind(propertyType) == null)
+                return;
+            if (canGet)
+                EmitDirect("DirectGetter", name, true, new ITypeSymbol[0], propertyType, a => $"self.{name}");
+            // Storing a field runs no code; a property's setter may, so the row says which are safe.
+            if (canSet && (isField || row.Direct.Contains(name)))
+            {
+                EmitDirect("DirectSetter", name, true, new[] { propertyType }, null, a => $"self.{name} = {a[0]}");
+                madeDirect.Add(name);
+            }
+            else if (canSet && canGet && row.DirectWhenUnchanged.Contains(name) && IsComparable(propertyType))
+            {
+                EmitDirect("DirectSetter", name, true, new[] { propertyType }, null, null, unchanged: name);
+                madeDirect.Add(name);
+            }
+        }
+
+        private bool IsComparable(ITypeSymbol t)
+        {
+            string kind = DirectKind(t);
+            return kind == "n" || kind == "b" || kind == "s";
+        }
+
+        /// <summary>How a value crosses a direct call: n number, b boolean, s string, v value type, o host object; null when it cannot.</summary>
+        private string DirectKind(ITypeSymbol t)
+        {
+            if (TypeMapping.IsNumeric(t) || TypeMapping.IsEnum(t))
+                return "n";
+            if (t.SpecialType == SpecialType.System_Boolean)
+                return "b";
+            if (t.SpecialType == SpecialType.System_String)
+                return "s";
+            if (valueTypes.ContainsKey(t))
+                return "v";
+            // Host objects by their slot: classes whose values always go to scripts as userdata (not
+            // collections, which go as tables, nor the runtime's own references).
+            if (t.TypeKind != TypeKind.Class || t.SpecialType != SpecialType.None || t.IsStatic)
+                return null;
+            if (t.ContainingNamespace?.ToDisplayString() == "Quorvane.Lua")
+                return null;
+            foreach (INamedTypeSymbol i in t.AllInterfaces)
+            {
+                string n = i.ToDisplayString();
+                if (n == "System.Collections.IList" || n == "System.Collections.IDictionary")
+                    return null;
+            }
+            return "o";
+        }
+
+        /// <summary>
+        /// Emits a direct entry point (see LuaDirectCall) for an instance member (the object a slot)
+        /// or a static one, and its registration after the ordinary one.
+        /// </summary>
+        private void EmitDirect(string register, string name, bool instance, IReadOnlyList<ITypeSymbol> args, ITypeSymbol result,
+            System.Func<List<string>, string> call, string unchanged = null)
+        {
+            string entry = EntryName("D_", name);
+            var parameters = new List<string> { "int context" };
+            var ctypes = new List<string> { "int" };
+            var signature = new List<string>();
+            var reads = new List<string>();
+            var locals = new List<string>();
+            if (instance)
+            {
+                parameters.Add("int slot");
+                ctypes.Add("int");
+            }
+            for (int i = 0; i < args.Count; i++)
+            {
+                ITypeSymbol t = args[i];
+                string a = "a" + i.ToString(CultureInfo.InvariantCulture);
+                string v = "v" + i.ToString(CultureInfo.InvariantCulture);
+                locals.Add(v);
+                switch (DirectKind(t))
+                {
+                    case "n":
+                        parameters.Add("double " + a);
+                        ctypes.Add("double");
+                        signature.Add("\"n\"");
+                        reads.Add($"var {v} = {NumberFrom(t, a)};");
+                        break;
+                    case "b":
+                        parameters.Add("int " + a);
+                        ctypes.Add("int");
+                        signature.Add("\"b\"");
+                        reads.Add($"var {v} = {a} != 0;");
+                        break;
+                    case "s":
+                        parameters.Add("byte* " + a);
+                        parameters.Add("int " + a + "Length");
+                        ctypes.Add("byte*");
+                        ctypes.Add("int");
+                        signature.Add("\"s\"");
+                        reads.Add($"var {v} = d.String({a}, {a}Length);");
+                        break;
+                    case "o":
+                        parameters.Add("int " + a);
+                        ctypes.Add("int");
+                        signature.Add("\"o\"");
+                        reads.Add($"var {v} = d.Slot({a}) as {TypeMapping.Name(t)};");
+                        reads.Add($"if ({v} == null && {a} != 0) return global::Quorvane.Lua.LuaDirectCall.Slow;");
+                        break;
+                    default:
+                        (string[] fields, ITypeSymbol[] types) = valueTypes[t];
+                        signature.Add($"global::Quorvane.Lua.LuaDirectCall.Value<{TypeMapping.Name(t)}>()");
+                        var set = new System.Text.StringBuilder($"var {v} = default({TypeMapping.Name(t)});");
+                        for (int k = 0; k < fields.Length; k++)
+                        {
+                            string field = a + "_" + k.ToString(CultureInfo.InvariantCulture);
+                            parameters.Add("double " + field);
+                            ctypes.Add("double");
+                            set.Append($" {v}.{fields[k]} = ({TypeMapping.Name(types[k])}){field};");
+                        }
+                        reads.Add(set.ToString());
+                        break;
+                }
+            }
+            string resultCode;
+            string resultKind = result == null ? null : DirectKind(result);
+            switch (resultKind)
+            {
+                case null:
+                    resultCode = "\"\"";
+                    break;
+                case "v":
+                    resultCode = $"global::Quorvane.Lua.LuaDirectCall.Value<{TypeMapping.Name(result)}>()";
+                    break;
+                default:
+                    resultCode = "\"" + resultKind + "\"";
+                    break;
+            }
+            string sig = $"\"{(instance ? "i" : "s")}:\" + " + (signature.Count == 0 ? "\"\"" : string.Join(" + \",\" + ", signature)) + " + \":\" + " + resultCode;
+
+            body.Line(Attr);
+            body.Line($"private static int {entry}({string.Join(", ", parameters)})");
+            body.Line("{");
+            body.Line("var d = new global::Quorvane.Lua.LuaDirectCall(context);");
+            body.Line("try");
+            body.Line("{");
+            // Non-generic tests: shared generic code would look its type up at run time on every call.
+            if (instance)
+                body.Line($"if (!(d.Slot(slot) is {typeName} self){(IsEngineObject(type) ? " || !self.IsAlive" : "")}) return global::Quorvane.Lua.LuaDirectCall.Slow;");
+            foreach (string r in reads)
+                body.Line(r);
+            if (unchanged != null)
+            {
+                // The member would do nothing with the value it already has; any other value may run scripts.
+                body.Line(args[0].SpecialType == SpecialType.System_String
+                    ? $"return string.Equals(self.{unchanged}, v0, global::System.StringComparison.Ordinal) ? global::Quorvane.Lua.LuaDirectCall.Ok : global::Quorvane.Lua.LuaDirectCall.Slow;"
+                    : $"return self.{unchanged} == v0 ? global::Quorvane.Lua.LuaDirectCall.Ok : global::Quorvane.Lua.LuaDirectCall.Slow;");
+                body.Line("}");
+                EndDirect(register, name, entry, ctypes, sig);
+                return;
+            }
+            string invoke = call(locals);
+            switch (resultKind)
+            {
+                case null:
+                    body.Line(invoke + ";");
+                    body.Line("return global::Quorvane.Lua.LuaDirectCall.Ok;");
+                    break;
+                case "n":
+                    body.Line($"return d.Number({(TypeMapping.IsEnum(result) ? "(long)" : "(double)")}{invoke});");
+                    break;
+                case "b":
+                    body.Line($"return d.Bool({invoke});");
+                    break;
+                case "s":
+                    body.Line($"return d.String({invoke});");
+                    break;
+                case "o":
+                    body.Line($"return d.Object({invoke});");
+                    break;
+                default:
+                    (string[] rf, ITypeSymbol[] _) = valueTypes[result];
+                    body.Line($"var r = {invoke};");
+                    body.Line("float* f = d.Floats;");
+                    for (int k = 0; k < rf.Length; k++)
+                        body.Line($"f[{k}] = (float)r.{rf[k]};");
+                    body.Line("return global::Quorvane.Lua.LuaDirectCall.Ok;");
+                    break;
+            }
+            body.Line("}");
+            EndDirect(register, name, entry, ctypes, sig);
+        }
+
+        private void EndDirect(string register, string name, string entry, List<string> ctypes, string sig)
+        {
+            body.Line("catch (global::System.Exception e)");
+            body.Line("{");
+            body.Line("return d.Fail(e);");
+            body.Line("}");
+            body.Line("finally");
+            body.Line("{");
+            body.Line("d.End();");
+            body.Line("}");
+            body.Line("}");
+            body.Line();
+            registrations.Add($".{register}(\"{name}\", (global::System.IntPtr)(delegate* unmanaged[Cdecl]<{string.Join(", ", ctypes)}, int>)&{entry}, {sig})");
+        }
+
+        private static bool IsEngineObject(ITypeSymbol t)
+        {
+            for (ITypeSymbol x = t; x != null; x = x.BaseType)
+            {
+                if (x.ToDisplayString() == "Quorvane.Engine.Object")
+                    return true;
+            }
+            return false;
+        }
+
+        private IPropertySymbol FindProperty(string name)
+        {
+            for (INamedTypeSymbol t = type; t != null; t = t.BaseType)
+            {
+                foreach (IPropertySymbol p in t.GetMembers(name).OfType<IPropertySymbol>())
+                {
+                    if (!p.IsStatic && !p.IsIndexer && Accessible(p))
+                        return p;
+                }
+            }
+            return null;
+        }
+
+        private static string NumberFrom(ITypeSymbol t, string a)
+        {
+            switch (t.SpecialType)
+            {
+                case SpecialType.System_Double: return a;
+                case SpecialType.System_Single: return "(float)" + a;
+                case SpecialType.System_Int32: return "(int)" + a;
+                case SpecialType.System_Int64: return "(long)" + a;
+                case SpecialType.System_Decimal: return "(decimal)" + a;
+            }
+            return $"({TypeMapping.Name(t)})(long){a}";
         }
 
         private string SelfRead() => type.IsValueType
@@ -270,6 +526,33 @@ namespace Quorvane.Lua.Generator
                 registrations.Add($".StaticMethod(\"{name}\", &{entry})");
             else
                 registrations.Add($".Method(\"{name}\", &{entry})");
+
+            string unchanged = row.DirectWhenUnchanged.Where(e => e.StartsWith(name + ":", System.StringComparison.Ordinal)).Select(e => e.Substring(name.Length + 1)).FirstOrDefault();
+            if (unchanged != null && !isCtor && !isStatic && !type.IsValueType && methods.Count == 1 && methods[0].Parameters.Length == 1 &&
+                methods[0].Parameters[0].RefKind == RefKind.None && methods[0].ReturnsVoid && IsComparable(methods[0].Parameters[0].Type))
+            {
+                IPropertySymbol compared = FindProperty(unchanged);
+                if (compared != null && compared.GetMethod != null &&
+                    SymbolEqualityComparer.Default.Equals(compared.Type, methods[0].Parameters[0].Type))
+                {
+                    EmitDirect("DirectMethod", name, true, new[] { methods[0].Parameters[0].Type }, null, null, unchanged);
+                    madeDirect.Add(name);
+                }
+                return;
+            }
+
+            // A direct method: the row vouches that it never calls back into scripts, and it has one
+            // form, so no overload needs choosing.
+            if (isCtor || !row.Direct.Contains(name) || methods.Count != 1 || (!isStatic && type.IsValueType))
+                return;
+            IMethodSymbol only = methods[0];
+            if (only.IsGenericMethod || only.Parameters.Any(p => p.RefKind != RefKind.None || p.IsParams || p.IsOptional || DirectKind(p.Type) == null) ||
+                (!only.ReturnsVoid && DirectKind(only.ReturnType) == null))
+                return;
+            string owner = isStatic ? typeName : "self";
+            EmitDirect(isStatic ? "DirectStaticMethod" : "DirectMethod", name, !isStatic, only.Parameters.Select(p => p.Type).ToList(),
+                only.ReturnsVoid ? null : only.ReturnType, a => $"{owner}.{only.Name}({string.Join(", ", a)})");
+            madeDirect.Add(name);
         }
 
         private void EmitCandidate(Candidate cand, int offset, bool isStatic, bool isCtor, bool alone, bool exact)

@@ -51,6 +51,7 @@ public sealed unsafe class LuaState : IDisposable
         if (L == IntPtr.Zero)
             throw new OutOfMemoryException("LuaJIT could not create a state");
         nativeContext = LuaNative.qv_newctx();
+        DirectOutput = (LuaDirectOut*)NativeMemory.AllocZeroed((nuint)sizeof(LuaDirectOut));
         pendingObjects = LuaNative.qv_pendingcounter(nativeContext);
         id = Enlist(this);
         LuaNative.luaL_openlibs(L);
@@ -100,6 +101,44 @@ public sealed unsafe class LuaState : IDisposable
     /// <summary>The state whose context the trampoline handed to a managed entry point.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static LuaState FromContext(IntPtr ctx) => states[(int)ctx];
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static LuaState FromContext(int ctx) => states[ctx];
+
+    // ------------------------------------------------------------------------------------------
+    // Direct calls
+
+    /// <summary>Where direct calls leave their results; freed at close.</summary>
+    internal LuaDirectOut* DirectOutput { get; private set; }
+
+    /// <summary>Direct calls in progress: while one runs, nothing may touch the Lua state.</summary>
+    internal int DirectDepth;
+
+    /// <summary>A direct call's result that the runtime pushes.</summary>
+    internal object DirectPending;
+
+    /// <summary>What a direct call threw, raised by the runtime.</summary>
+    internal Exception DirectError;
+
+    /// <summary>The bytes of the strings direct calls return.</summary>
+    internal LuaDirectStrings DirectStrings { get; } = new();
+
+    private LuaDirect direct;
+    private bool directTried;
+
+    /// <summary>The state's direct calls, made on first use; null without the FFI.</summary>
+    internal LuaDirect Direct
+    {
+        get
+        {
+            if (!directTried)
+            {
+                directTried = true;
+                direct = LuaDirect.Create(this, Types.ValuesRef);
+            }
+            return direct;
+        }
+    }
 
     // ------------------------------------------------------------------------------------------
     // Chunks
@@ -177,6 +216,19 @@ public sealed unsafe class LuaState : IDisposable
     {
         if (Environment.CurrentManagedThreadId != MainThread)
             throw new InvalidOperationException("a Lua state can only be used on the thread that created it");
+        if (DirectDepth != 0)
+            throw new InvalidOperationException(DirectReentryMessage);
+    }
+
+    internal const string DirectReentryMessage =
+        "a member called directly from scripts tried to call back into Lua; bind it without Direct";
+
+    /// <summary>Guards the host's own reads and writes of the state against a direct call in progress.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void CheckNotDirect()
+    {
+        if (DirectDepth != 0)
+            throw new InvalidOperationException(DirectReentryMessage);
     }
 
     private object[] RunChunk(byte[] bytes, string chunkName)
@@ -403,6 +455,7 @@ public sealed unsafe class LuaState : IDisposable
         {
             if (IsClosed)
                 return null;
+            CheckNotDirect();
             int top = LuaNative.lua_gettop(L);
             try
             {
@@ -422,6 +475,7 @@ public sealed unsafe class LuaState : IDisposable
         ArgumentException.ThrowIfNullOrEmpty(path, nameof(path));
         if (IsClosed)
             return;
+        CheckNotDirect();
         int top = LuaNative.lua_gettop(L);
         try
         {
@@ -455,6 +509,7 @@ public sealed unsafe class LuaState : IDisposable
     {
         if (IsClosed)
             return null;
+        CheckNotDirect();
         LuaNative.lua_createtable(L, 0, 0);
         return (LuaTable)NewRef(L, LuaNative.LUA_TTABLE);
     }
@@ -464,6 +519,7 @@ public sealed unsafe class LuaState : IDisposable
         ArgumentNullException.ThrowIfNull(key);
         if (IsClosed || t.Reference <= 0)
             return null;
+        CheckNotDirect();
         int top = LuaNative.lua_gettop(L);
         t.Push(L);
         LuaMarshal.PushString(L, key);
@@ -478,6 +534,7 @@ public sealed unsafe class LuaState : IDisposable
         ArgumentNullException.ThrowIfNull(key);
         if (IsClosed || t.Reference <= 0)
             return;
+        CheckNotDirect();
         int top = LuaNative.lua_gettop(L);
         t.Push(L);
         LuaMarshal.PushString(L, key);
@@ -490,6 +547,7 @@ public sealed unsafe class LuaState : IDisposable
     {
         if (IsClosed || t.Reference <= 0)
             return null;
+        CheckNotDirect();
         int top = LuaNative.lua_gettop(L);
         t.Push(L);
         LuaNative.lua_rawgeti(L, -1, index);
@@ -502,6 +560,7 @@ public sealed unsafe class LuaState : IDisposable
     {
         if (IsClosed || t.Reference <= 0)
             return;
+        CheckNotDirect();
         int top = LuaNative.lua_gettop(L);
         t.Push(L);
         LuaMarshal.PushAny(this, L, value);
@@ -576,6 +635,12 @@ public sealed unsafe class LuaState : IDisposable
     {
         if (IsClosed || reference <= 0)
             return;
+        if (DirectDepth != 0)
+        {
+            // A direct call must not touch the state: the slot goes at the next housekeeping.
+            QueueUnref(reference);
+            return;
+        }
         LuaNative.luaL_unref(L, LuaNative.LUA_REGISTRYINDEX, reference);
         liveRefs--;
     }
@@ -699,6 +764,30 @@ public sealed unsafe class LuaState : IDisposable
         return new LuaTypeBuilder(this, type, luaName, baseType);
     }
 
+    /// <summary>
+    /// Declares a bound type whose members <paramref name="register"/> builds (through
+    /// <see cref="BeginType"/>) on first use: its class table is the global <paramref name="luaName"/>
+    /// at once, and is filled when a script first reads or writes it or the first object of the type
+    /// reaches the scripts. The generated bindings declare every type this way, so that a state pays
+    /// only for the types its scripts use.
+    /// </summary>
+    public void DeclareType(Type type, string luaName, Action<LuaState> register)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        ArgumentException.ThrowIfNullOrEmpty(luaName, nameof(luaName));
+        ArgumentNullException.ThrowIfNull(register);
+        if (IsClosed)
+            throw new ObjectDisposedException(nameof(LuaState));
+        Types.Declare(type, luaName, register);
+    }
+
+    /// <summary>Registers every declared type now.</summary>
+    public void RegisterDeclaredTypes()
+    {
+        if (!IsClosed)
+            Types.RealizeAll();
+    }
+
     /// <summary>Sets a global to a host entry point (a static UnmanagedCallersOnly function of the runtime's signature).</summary>
     public void RegisterFunction(string name, delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int> function)
     {
@@ -740,6 +829,7 @@ public sealed unsafe class LuaState : IDisposable
     {
         if (IsClosed)
             return;
+        CheckNotDirect();
         LuaNative.lua_gc(L, LuaNative.LUA_GCCOLLECT, 0);
         Housekeep();
     }
@@ -777,6 +867,12 @@ public sealed unsafe class LuaState : IDisposable
         pendingObjects = null;
         LuaNative.qv_freectx(nativeContext);
         nativeContext = IntPtr.Zero;
+        NativeMemory.Free(DirectOutput);
+        DirectOutput = null;
+        DirectStrings.Dispose();
+        direct = null;
+        DirectPending = null;
+        DirectError = null;
         Objects.Clear();
         Callbacks.Clear();
         Callbacks = null;

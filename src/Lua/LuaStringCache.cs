@@ -9,7 +9,7 @@ namespace Quorvane.Lua;
 /// </summary>
 internal sealed unsafe class LuaStringCache
 {
-    private const int Slots = 1024;
+    private const int Slots = 4096;
     private const int MaxCachedBytes = 64;
 
     private readonly IntPtr[] addresses = new IntPtr[Slots];
@@ -23,9 +23,14 @@ internal sealed unsafe class LuaStringCache
         var span = new ReadOnlySpan<byte>(p, len);
         if (len > MaxCachedBytes)
             return Encoding.UTF8.GetString(span);
+        // Two ways per set: the string's own slot and its neighbour.
         int slot = (int)(((ulong)p >> 4) & (Slots - 1));
         if (addresses[slot] == (IntPtr)p && span.SequenceEqual(bytes[slot]))
             return strings[slot];
+        if (addresses[slot ^ 1] == (IntPtr)p && span.SequenceEqual(bytes[slot ^ 1]))
+            return strings[slot ^ 1];
+        if (addresses[slot] != IntPtr.Zero && addresses[slot ^ 1] == IntPtr.Zero)
+            slot ^= 1;
         string s = Encoding.UTF8.GetString(span);
         addresses[slot] = (IntPtr)p;
         bytes[slot] = span.ToArray();

@@ -34,7 +34,12 @@ public sealed unsafe class LuaTypeBuilder
         this.baseType = baseType;
         L = state.Handle;
         top = LuaNative.lua_gettop(L);
-        for (int i = 0; i < 6; i++)
+        for (int i = 0; i < 3; i++)
+            LuaNative.lua_createtable(L, 0, 0);
+        // A declared type keeps the class table scripts may already hold.
+        if (!state.Types.PushDeclaredClassTable(L, type))
+            LuaNative.lua_createtable(L, 0, 0);
+        for (int i = 0; i < 2; i++)
             LuaNative.lua_createtable(L, 0, 0);
         members = top + 1;
         getters = top + 2;
@@ -68,6 +73,40 @@ public sealed unsafe class LuaTypeBuilder
             SetAccessor(staticGetters, name, getter);
         if (setter != null)
             SetAccessor(staticSetters, name, setter);
+        return this;
+    }
+
+    /// <summary>
+    /// Lets scripts reach an instance property's getter directly (see <see cref="LuaDirectCall"/>);
+    /// declared after the property, whose getter stays the slow road.
+    /// </summary>
+    public LuaTypeBuilder DirectGetter(string name, IntPtr entry, string signature) => Direct(getters, name, entry, signature);
+
+    /// <summary>As <see cref="DirectGetter"/> for the property's setter.</summary>
+    public LuaTypeBuilder DirectSetter(string name, IntPtr entry, string signature) => Direct(setters, name, entry, signature);
+
+    /// <summary>As <see cref="DirectGetter"/> for an instance method.</summary>
+    public LuaTypeBuilder DirectMethod(string name, IntPtr entry, string signature) => Direct(members, name, entry, signature);
+
+    /// <summary>As <see cref="DirectGetter"/> for a static method.</summary>
+    public LuaTypeBuilder DirectStaticMethod(string name, IntPtr entry, string signature) => Direct(classTable, name, entry, signature);
+
+    private LuaTypeBuilder Direct(int table, string name, IntPtr entry, string signature)
+    {
+        CheckOpen(name);
+        ArgumentException.ThrowIfNullOrEmpty(signature, nameof(signature));
+        if (entry == IntPtr.Zero)
+            throw new ArgumentNullException(nameof(entry));
+        LuaDirect direct = state.Direct;
+        if (direct == null)
+            return this;
+        LuaMarshal.PushString(L, name);
+        LuaNative.lua_pushvalue(L, -1);
+        LuaNative.lua_rawget(L, table);
+        if (LuaNative.lua_type(L, -1) != LuaNative.LUA_TFUNCTION)
+            throw new InvalidOperationException($"{luaName}.{name} needs its ordinary entry point before the direct one");
+        direct.Wrap(L, signature, entry);
+        LuaNative.lua_rawset(L, table);
         return this;
     }
 

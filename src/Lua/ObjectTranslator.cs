@@ -66,6 +66,9 @@ internal sealed unsafe class ObjectTranslator
 
     internal object FromSlot(int slot) => slot > 0 && slot < next ? objects[slot] : null;
 
+    /// <summary>The slot of an object scripts have seen (its userdata may since have been collected).</summary>
+    internal bool TryGetSlot(object o, out int slot) => slots.TryGetValue(o, out slot);
+
     internal void Drain()
     {
         IntPtr ctx = state.NativeContext;

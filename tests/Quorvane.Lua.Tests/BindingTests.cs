@@ -1,17 +1,10 @@
-using Quorvane.Lua.Generated;
 using Quorvane.Lua.Tests.Bound;
 
 namespace Quorvane.Lua.Tests;
 
 public class BindingTests
 {
-    private static LuaState Bound()
-    {
-        var lua = new LuaState();
-        LuaBinder.Bind(lua);
-        lua.Start();
-        return lua;
-    }
+    private static LuaState Bound() => BoundStates.Open();
 
     private static object Eval(LuaState lua, string expr) => lua.DoString("return " + expr)[0];
 
@@ -265,8 +258,10 @@ public class BindingTests
     public void ObjectsAreReleasedWhenScriptsDropThem()
     {
         using var lua = Bound();
-        lua.DoString("for i = 1, 1000 do local a = Animal.New('n' .. i) end");
-        Assert.True(lua.ObjectCount >= 1000);
+        // Held first, so that no collection during the loop can take any of them early.
+        lua.DoString("held = {} for i = 1, 1000 do held[i] = Animal.New('n' .. i) end");
+        Assert.Equal(1000, lua.ObjectCount);
+        lua.DoString("held = nil");
         lua.Collect();
         Assert.Equal(0, lua.ObjectCount);
         lua.DoString("keep = Animal.New('kept')");

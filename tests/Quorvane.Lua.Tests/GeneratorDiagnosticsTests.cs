@@ -20,7 +20,12 @@ public class Foo
     public int value;
     public event System.Action Changed;
 }
-public class Other { }
+public class Other
+{
+    public double Twice(double x, Other o, string s) => x * 2;
+    public Other Next { get; set; }
+    public string Label { get; set; }
+}
 public delegate void RefHandler(ref int x);
 public struct Pair { public float a; public string b; }
 public enum Kind { A, B = 4 }
@@ -52,6 +57,9 @@ public enum Kind { A, B = 4 }
     [InlineData("[assembly: LuaBind(typeof(Foo))] [assembly: LuaBind(typeof(Other), LuaName = \"Foo\")]", "QVL003", "'Foo'")]
     [InlineData("[assembly: LuaDelegate(typeof(RefHandler))]", "QVL004", "ref and out parameters")]
     [InlineData("[assembly: LuaValueType(typeof(Pair), \"a\", \"b\")]", "QVL005", "'b' is not a numeric field")]
+    [InlineData("[assembly: LuaBind(typeof(Foo), \"Bar\", Direct = new[] { \"Bar\" })]", "QVL006", "Foo.Bar cannot be called directly")]
+    [InlineData("[assembly: LuaBind(typeof(Foo), \"value\", Direct = new[] { \"Other\" })]", "QVL006", "it is not a member of the row")]
+    [InlineData("[assembly: LuaBind(typeof(Foo), \"Bar\", DirectWhenUnchanged = new[] { \"Bar:value\" })]", "QVL006", "Foo.Bar cannot be called directly")]
     public void BadRowsAreBuildErrors(string table, string id, string message)
     {
         (IReadOnlyList<Diagnostic> diagnostics, _) = Run(table);
@@ -74,6 +82,7 @@ public enum Kind { A, B = 4 }
     {
         (IReadOnlyList<Diagnostic> diagnostics, IReadOnlyList<Diagnostic> errors) = Run(
             "[assembly: LuaBind(typeof(Foo), \"Bar\", \"Name\", \"value\")] [assembly: LuaBind(typeof(Kind))] " +
+            "[assembly: LuaBind(typeof(Other), \"Twice\", \"Next\", \"Label\", Direct = new[] { \"Twice\", \"Label\" })] " +
             "[assembly: LuaDelegate(typeof(System.Action<string>))]");
         Assert.Empty(diagnostics);
         Assert.Empty(errors);

@@ -17,3 +17,7 @@ using Quorvane.Lua.Tests.Bound;
 [assembly: LuaBind(typeof(Quorvane.Engine.UI.UIEvent), "New", "AddListener", "RemoveListener", "RemoveAllListeners", "Invoke")]
 [assembly: LuaBind(typeof(Panel), "opened", "closed", "Open")]
 [assembly: LuaDelegate(typeof(Action))]
+[assembly: LuaBind(typeof(Gauge), "New", "Label", "count", "Level", "Mode", "Offset", "Next", "Active", "Changes", "OnChange", "Throws",
+    "Reading", "Describe", "SetActive", "Notify", "Make",
+    Direct = new[] { "Label", "Level", "Mode", "Offset", "Next", "Throws", "Describe", "Notify", "Make" },
+    DirectWhenUnchanged = new[] { "SetActive:Active" })]

@@ -156,6 +156,16 @@ public static class ContentBuilder
             return "Material";
         }
 
+        if (f.EndsWith(".anim.json", StringComparison.Ordinal))
+        {
+            return "AnimationClip";
+        }
+
+        if (f.EndsWith(".controller.json", StringComparison.Ordinal))
+        {
+            return "AnimatorController";
+        }
+
         return Path.GetExtension(f) switch
         {
             ".png" or ".jpg" or ".jpeg" => "Texture2D",
@@ -294,7 +304,7 @@ public static class ContentBuilder
         }
 
         var lower = fileName.ToLowerInvariant();
-        foreach (var multi in new[] { ".tpl.json", ".scene.json", ".mesh.json", ".mat.json" })
+        foreach (var multi in new[] { ".tpl.json", ".scene.json", ".mesh.json", ".mat.json", ".anim.json", ".controller.json" })
         {
             if (lower.EndsWith(multi, StringComparison.Ordinal))
             {

@@ -67,6 +67,9 @@ public sealed class LegacyAnimation : Behaviour, IEnumerable<ClipState>
         }
     }
 
+    /// <summary>The state of the clip of that name, or null (the indexer, for callers that cannot use one).</summary>
+    public ClipState GetState(string name) => this[name];
+
     /// <summary>True while any state plays.</summary>
     public bool isPlaying
     {

@@ -248,9 +248,11 @@ public sealed class ParticleSystem : Behaviour
         }
         ParticleMainModule m = main;
         float duration = m.duration > 0f ? m.duration : 0f;
-        while (dt > 0f && m_emitting)
+        // A step crosses at most a few cycle ends; a cycle far shorter than a frame emits as if capped.
+        for (int cycles = 0; dt > 0f && m_emitting && cycles < 64; cycles++)
         {
-            float end = duration > 0f ? MathF.Min(m_time + dt, duration) : m_time + dt;
+            bool wraps = duration > 0f && m_time + dt >= duration;
+            float end = wraps ? duration : m_time + dt;
             float span = end - m_time;
             if (emission.enabled)
             {
@@ -262,7 +264,7 @@ public sealed class ParticleSystem : Behaviour
                 for (int i = 0; i < n; i++) EmitOne();
                 EmitBursts(end);
             }
-            dt -= span;
+            dt = wraps ? dt - span : 0f;
             m_time = end;
             if (duration > 0f && m_time >= duration)
             {

@@ -157,6 +157,12 @@ internal static class AssetKinds
             return null;
         }
 
+        return TextureFromImage(image, name, props, readableByDefault);
+    }
+
+    /// <summary>A texture of decoded pixels with the index properties' readable flag, filter and wrap.</summary>
+    internal static Texture2D TextureFromImage(PngImage image, string name, JsonElement props, bool readableByDefault)
+    {
         var t = Texture2D.FromImage(image, name, JsonProps.Flag(props, "readable", readableByDefault));
         if (Enum.TryParse<FilterMode>(JsonProps.Text(props, "filter"), true, out var filter))
         {

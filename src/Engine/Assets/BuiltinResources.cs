@@ -27,6 +27,9 @@ public static class BuiltinResources
 
     private static readonly Dictionary<(string File, Type Type), Object> s_cache = new();
     private static readonly HashSet<(string File, Type Type)> s_failed = new();
+
+    // Pictures being decoded on worker threads ahead of their load, by file; main thread only.
+    private static readonly Dictionary<string, Task<(PngImage Image, string Error)>> s_prefetched = new(StringComparer.Ordinal);
     private static string s_folder;
 
     /// <summary>The folder of the built-in resources ("&lt;root&gt;/Resources"); set by the engine host, or by tests.</summary>
@@ -107,6 +110,40 @@ public static class BuiltinResources
         return null;
     }
 
+    /// <summary>
+    /// Starts decoding the PNG pictures at these paths on worker threads, so that their first <see cref="Load(string)"/>
+    /// takes the decoded pixels instead of decoding on the main thread. Paths without such a picture are passed over.
+    /// </summary>
+    public static void Prefetch(IEnumerable<string> paths)
+    {
+        ArgumentNullException.ThrowIfNull(paths);
+        EngineThread.Assert("BuiltinResources.Prefetch");
+        if (s_folder == null)
+        {
+            return;
+        }
+
+        foreach (var path in paths)
+        {
+            var file = SafePath(path) ? FindFile(s_folder, path + ".png") : null;
+            if (file == null || s_prefetched.ContainsKey(file) || s_cache.ContainsKey((file, typeof(Texture2D))))
+            {
+                continue;
+            }
+
+            s_prefetched[file] = Task.Run(() =>
+            {
+                var (data, error) = Read(file);
+                if (data == null)
+                {
+                    return ((PngImage)null, error);
+                }
+
+                return PngCodec.TryDecode(data, out var image, out error) ? (image, null) : ((PngImage)null, error);
+            });
+        }
+    }
+
     /// <summary>Starts a load; the request is done, with its asset, at the next frame start.</summary>
     public static ResourceRequest LoadAsync(string path) => LoadAsync(path, typeof(Object));
 
@@ -178,6 +215,7 @@ public static class BuiltinResources
     {
         s_cache.Clear();
         s_failed.Clear();
+        s_prefetched.Clear();
         s_folder = null;
     }
 
@@ -188,6 +226,12 @@ public static class BuiltinResources
         if (kind == AssetKinds.DataPrefix)
         {
             loaded = LoadDataAsset(file, path, out error);
+        }
+        else if (kind == "Texture2D" && s_prefetched.Remove(file, out var decoding))
+        {
+            var (image, decodeError) = decoding.Result;
+            error = decodeError;
+            loaded = image == null ? null : AssetKinds.TextureFromImage(image, AssetKinds.ObjectName(Path.GetFileName(path)), default, true);
         }
         else
         {

@@ -47,6 +47,7 @@ internal static class ContentServices
         AssetBundle.ResetAll();
         BuiltinResources.Reset();
         Gui.Gui.Reset();
+        UI.Letrix.LetrixFont.ResetDefault();
         FontLibrary.Reset();
         WebTrust.Reset();
         TypeRegistry.Reset();

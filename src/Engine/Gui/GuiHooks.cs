@@ -10,6 +10,9 @@ internal static class GuiHooks
     private static readonly KeyCode[] Keys = Enum.GetValues<KeyCode>()
         .Where(k => k != KeyCode.None && (k < KeyCode.Mouse0 || k > KeyCode.Mouse6)).Distinct().ToArray();
 
+    // One input object serves every frame, so that an idle frame allocates nothing.
+    private static readonly GuiInput s_input = new();
+
     public static void Install()
     {
         FrameHooks.Add(FrameStep.GuiPass, Begin, beforeEngine: true);
@@ -18,15 +21,14 @@ internal static class GuiHooks
 
     private static void BeginPass()
     {
-        var input = new GuiInput
-        {
-            mousePosition = new Vector2(Input.mousePosition.x, Screen.height - Input.mousePosition.y),
-            inputString = Input.inputString ?? string.Empty,
-            backspace = Input.GetKeyDown(KeyCode.Backspace),
-            returnKey = Input.GetKeyDown(KeyCode.Return),
-            paste = Input.GetKeyDown(KeyCode.V) && (Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl) ||
-                                                    Input.GetKey(KeyCode.LeftCommand) || Input.GetKey(KeyCode.RightCommand)),
-        };
+        GuiInput input = s_input;
+        input.mousePosition = new Vector2(Input.mousePosition.x, Screen.height - Input.mousePosition.y);
+        input.inputString = Input.inputString ?? string.Empty;
+        input.backspace = Input.GetKeyDown(KeyCode.Backspace);
+        input.returnKey = Input.GetKeyDown(KeyCode.Return);
+        input.paste = Input.GetKeyDown(KeyCode.V) && (Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl) ||
+                                                      Input.GetKey(KeyCode.LeftCommand) || Input.GetKey(KeyCode.RightCommand));
+        input.keyDown = KeyCode.None;
         if (Input.anyKeyDown)
         {
             foreach (var k in Keys)

@@ -70,7 +70,10 @@ internal static class GuiPass
             s_keyboard = 0;
         }
 
-        var ordered = s_commands.OrderByDescending(c => c.Depth).ThenBy(c => c.Seq);
+        // An idle pass (no commands) allocates nothing.
+        IEnumerable<(int Depth, int Seq, DrawCommand Command)> ordered = s_commands.Count == 0
+            ? Array.Empty<(int Depth, int Seq, DrawCommand Command)>()
+            : s_commands.OrderByDescending(c => c.Depth).ThenBy(c => c.Seq);
         foreach (var c in ordered)
         {
             switch (c.Command.Kind)
@@ -238,6 +241,15 @@ internal static class GuiPass
             type = GuiEventType.KeyDown;
         }
 
-        return new GuiEvent(type, input.mousePosition, button, ch, input.keyDown);
+        // A frame with the same input as the last one gets the same event: an idle frame allocates nothing.
+        GuiEvent last = s_lastEvent;
+        if (last != null && last.type == type && last.mousePosition.Equals(input.mousePosition) && last.button == button &&
+            last.character == ch && last.keyCode == input.keyDown)
+        {
+            return last;
+        }
+        return s_lastEvent = new GuiEvent(type, input.mousePosition, button, ch, input.keyDown);
     }
+
+    private static GuiEvent s_lastEvent;
 }

@@ -4,7 +4,9 @@ namespace Quorvane.Engine.Physics;
 /// Ray, line and sphere queries against the colliders in the scenes. A bounding-volume tree over
 /// the colliders' world boxes finds the candidates; each query first brings moved colliders up to
 /// date. A direction that is zero or not finite, an origin that is not finite, or a max distance
-/// that is not above 0 hits nothing. Ties in distance go to the collider enabled first. Main thread.
+/// that is not above 0 hits nothing. Ties in distance go to the collider enabled first. The forms
+/// with the hit come first, so a script call with the same arguments gets the hit as a second result.
+/// Main thread.
 /// </summary>
 public static class Physics
 {
@@ -36,10 +38,6 @@ public static class Physics
         gravity = new Vector3(0f, -9.81f, 0f);
     }
 
-    public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
-        int layerMask = AllLayers, TriggerMode triggers = TriggerMode.UseGlobal) =>
-        Raycast(origin, direction, out _, maxDistance, layerMask, triggers);
-
     /// <summary>The nearest hit along the ray within maxDistance, on a collider of the mask's layers.</summary>
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hitInfo, float maxDistance = float.PositiveInfinity,
         int layerMask = AllLayers, TriggerMode triggers = TriggerMode.UseGlobal)
@@ -56,13 +54,17 @@ public static class Physics
         return true;
     }
 
-    public static bool Raycast(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = AllLayers,
-        TriggerMode triggers = TriggerMode.UseGlobal) =>
-        Raycast(ray.origin, ray.direction, out _, maxDistance, layerMask, triggers);
+    public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
+        int layerMask = AllLayers, TriggerMode triggers = TriggerMode.UseGlobal) =>
+        Raycast(origin, direction, out _, maxDistance, layerMask, triggers);
 
     public static bool Raycast(Ray ray, out RaycastHit hitInfo, float maxDistance = float.PositiveInfinity, int layerMask = AllLayers,
         TriggerMode triggers = TriggerMode.UseGlobal) =>
         Raycast(ray.origin, ray.direction, out hitInfo, maxDistance, layerMask, triggers);
+
+    public static bool Raycast(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = AllLayers,
+        TriggerMode triggers = TriggerMode.UseGlobal) =>
+        Raycast(ray.origin, ray.direction, out _, maxDistance, layerMask, triggers);
 
     /// <summary>Every collider the ray meets within maxDistance (its nearest point each), nearest first.</summary>
     public static RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
@@ -85,9 +87,6 @@ public static class Physics
         TriggerMode triggers = TriggerMode.UseGlobal) =>
         RaycastAll(ray.origin, ray.direction, maxDistance, layerMask, triggers);
 
-    public static bool Linecast(Vector3 start, Vector3 end, int layerMask = AllLayers, TriggerMode triggers = TriggerMode.UseGlobal) =>
-        Linecast(start, end, out _, layerMask, triggers);
-
     /// <summary>The hit nearest to start on the segment from start to end; a segment of no length hits nothing.</summary>
     public static bool Linecast(Vector3 start, Vector3 end, out RaycastHit hitInfo, int layerMask = AllLayers,
         TriggerMode triggers = TriggerMode.UseGlobal)
@@ -95,6 +94,9 @@ public static class Physics
         Vector3 dir = end - start;
         return Raycast(start, dir, out hitInfo, dir.magnitude, layerMask, triggers);
     }
+
+    public static bool Linecast(Vector3 start, Vector3 end, int layerMask = AllLayers, TriggerMode triggers = TriggerMode.UseGlobal) =>
+        Linecast(start, end, out _, layerMask, triggers);
 
     /// <summary>The colliders of the mask's layers that the sphere touches or holds, in the order they were enabled.</summary>
     public static Collider[] OverlapSphere(Vector3 position, float radius, int layerMask = AllLayers,

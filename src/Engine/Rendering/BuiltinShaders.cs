@@ -20,6 +20,7 @@ internal static class BuiltinShaders
     public const string SpritesDefaultName = "Engine/Sprites-Default";
     public const string ParticlesAlphaName = "Engine/Particles-Alpha";
     public const string ParticlesAdditiveName = "Engine/Particles-Additive";
+    public const string LetrixSdfName = "Letrix/SDF";
 
     private const string UIVertex = """
         #version 330
@@ -86,6 +87,67 @@ internal static class BuiltinShaders
             finalColor = c;
         }
         """;
+
+    // Distance-field text: the page's alpha holds 0.5 on the outline, rising inwards over _GradientScale
+    // texels. The face, an outline ring grown outwards and an offset underlay below them are each a
+    // smoothstep over the distance, one screen pixel wide (fwidth), composited front to back.
+    private const string LetrixSdfFragment = UIFragmentHead + """
+
+        uniform float _FaceDilate;
+        uniform float _OutlineWidth;
+        uniform float _OutlineSoftness;
+        uniform vec4 _OutlineColor;
+        uniform vec4 _UnderlayColor;
+        uniform float _UnderlayOffsetX;
+        uniform float _UnderlayOffsetY;
+        uniform float _UnderlayDilate;
+        uniform float _UnderlaySoftness;
+        uniform float _GradientScale;
+        void main()
+        {
+            if (clipped()) discard;
+            float d = texture(_MainTex, fragTexCoord).a;
+            float w = max(fwidth(d), 0.0001) * 0.6;
+            float faceEdge = 0.5 - clamp(_FaceDilate, -1.0, 1.0) * 0.5;
+            float faceA = smoothstep(faceEdge - w, faceEdge + w, d);
+            float ring = clamp(_OutlineWidth, 0.0, 1.0) * 0.5;
+            float soft = max(_OutlineSoftness, 0.0) * 0.5;
+            float outerA = ring > 0.0 ? smoothstep(faceEdge - ring - w - soft, faceEdge - ring + w, d) : faceA;
+            float faceAlpha = fragColor.a * faceA;
+            float ringAlpha = _OutlineColor.a * fragColor.a * max(outerA - faceA, 0.0);
+            vec3 premul = fragColor.rgb * faceAlpha + _OutlineColor.rgb * ringAlpha;
+            float alpha = faceAlpha + ringAlpha;
+            if (_UnderlayColor.a > 0.0)
+            {
+                vec2 offset = vec2(_UnderlayOffsetX, _UnderlayOffsetY) * _GradientScale / vec2(textureSize(_MainTex, 0));
+                float du = texture(_MainTex, fragTexCoord - offset).a;
+                float underEdge = 0.5 - clamp(_UnderlayDilate, -1.0, 1.0) * 0.5;
+                float us = max(_UnderlaySoftness, 0.0) * 0.5;
+                float underAlpha = smoothstep(underEdge - w - us, underEdge + w + us, du) * _UnderlayColor.a * fragColor.a * (1.0 - alpha);
+                premul += _UnderlayColor.rgb * underAlpha;
+                alpha += underAlpha;
+            }
+            if (alpha < 0.001) discard;
+            finalColor = vec4(premul / alpha, alpha) * _Color;
+        }
+        """;
+
+    private static ShaderProperty[] LetrixSdfProperties()
+    {
+        var list = new List<ShaderProperty>(UIProperties(false));
+        void Add(string name, ShaderPropertyKind kind, Vector4 value) => list.Add(new ShaderProperty(name, Shader.PropertyToID(name), kind, value));
+        Add("_FaceDilate", ShaderPropertyKind.Float, Vector4.zero);
+        Add("_OutlineWidth", ShaderPropertyKind.Float, Vector4.zero);
+        Add("_OutlineSoftness", ShaderPropertyKind.Float, Vector4.zero);
+        Add("_OutlineColor", ShaderPropertyKind.Color, new Vector4(0f, 0f, 0f, 1f));
+        Add("_UnderlayColor", ShaderPropertyKind.Color, new Vector4(0f, 0f, 0f, 0f));
+        Add("_UnderlayOffsetX", ShaderPropertyKind.Float, Vector4.zero);
+        Add("_UnderlayOffsetY", ShaderPropertyKind.Float, Vector4.zero);
+        Add("_UnderlayDilate", ShaderPropertyKind.Float, Vector4.zero);
+        Add("_UnderlaySoftness", ShaderPropertyKind.Float, Vector4.zero);
+        Add("_GradientScale", ShaderPropertyKind.Float, new Vector4(6f, 0f, 0f, 0f));
+        return list.ToArray();
+    }
 
     private const string PlainVertex = """
         #version 330
@@ -253,6 +315,7 @@ internal static class BuiltinShaders
     {
         UIDefaultName => new Shader(UIDefaultName, UIVertex, UIDefaultFragment, RenderState.Transparent, UIProperties(true), 3000),
         UITextName => new Shader(UITextName, UIVertex, UITextFragment, RenderState.Transparent, UIProperties(false), 3000),
+        LetrixSdfName => new Shader(LetrixSdfName, UIVertex, LetrixSdfFragment, RenderState.Transparent, LetrixSdfProperties(), 3000),
         ErrorName => new Shader(ErrorName, PlainVertex, ErrorFragment, ErrorState, Array.Empty<ShaderProperty>(), 2000),
         BlitCopyName => new Shader(BlitCopyName, PlainVertex, BlitCopyFragment, FullScreen, new[] { MainTex }, 2000),
         UnlitTextureName => Opaque(UnlitTextureName, MeshVertex, UnlitTextureFragment, MainTex, Tint),
@@ -266,7 +329,7 @@ internal static class BuiltinShaders
 
     public static IEnumerable<string> Names => new[]
     {
-        UIDefaultName, UITextName, ErrorName, BlitCopyName, UnlitTextureName, UnlitColorName, DiffuseName, SpritesDefaultName,
+        UIDefaultName, UITextName, LetrixSdfName, ErrorName, BlitCopyName, UnlitTextureName, UnlitColorName, DiffuseName, SpritesDefaultName,
         ParticlesAlphaName, ParticlesAdditiveName,
     };
 }

@@ -32,7 +32,7 @@ public sealed class Texture2D : Texture
         m_format = textureFormat;
         m_mipChain = mipChain;
         m_pixels = new byte[width * height * 4];
-        Normalize(0, m_pixels.Length);
+        NormalizeFresh();
     }
 
     public override int width
@@ -315,7 +315,7 @@ public sealed class Texture2D : Texture
         m_width = newWidth;
         m_height = newHeight;
         m_pixels = new byte[newWidth * newHeight * 4];
-        Normalize(0, m_pixels.Length);
+        NormalizeFresh();
         ContentVersion++;
         return true;
     }
@@ -472,6 +472,23 @@ public sealed class Texture2D : Texture
     }
 
     /// <summary>Keeps the channels a format does not have at their fixed values.</summary>
+    // A new, all-zero picture: one vectorised fill of the constant channels instead of a loop per pixel (a
+    // 1024 x 1024 glyph page is made on the first text drawn, so this is on the way to the first frame).
+    private void NormalizeFresh()
+    {
+        var pixels = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(m_pixels.AsSpan());
+        switch (m_format)
+        {
+            case TextureFormat.RGB24:
+            case TextureFormat.R8:
+                pixels.Fill(BitConverter.IsLittleEndian ? 0xFF000000u : 0x000000FFu);
+                break;
+            case TextureFormat.Alpha8:
+                pixels.Fill(BitConverter.IsLittleEndian ? 0x00FFFFFFu : 0xFFFFFF00u);
+                break;
+        }
+    }
+
     private void Normalize(int from, int to)
     {
         switch (m_format)

@@ -195,41 +195,28 @@ internal sealed class CanvasBatch
         cr.m_drawnIn = this;
         cr.CulledByMask = false;
         int vc = cr.VertexCount, ic = cr.IndexCount;
-        if (vc == 0 || ic == 0) return default;
+        if (vc == 0 || ic == 0 || cr.CulledByHand) return default;
 
         Color tint = cr.GetColor();
         float alpha = tint.a * CanvasGroup.GroupAlpha(g.m_owner.m_transform);
         if (alpha <= 0f && !isMask) return default;
 
-        EnsureVertices(m_vertexCount + vc);
-        Matrix4x4 m = m_toCanvas * toWorld;
-        ReadOnlySpan<Vector3> positions = cr.Positions;
-        ReadOnlySpan<Vector2> uvs = cr.Uvs;
-        ReadOnlySpan<Color32> colors = cr.Colors;
-        int baseVertex = m_vertexCount;
-        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
-        for (int i = 0; i < vc; i++)
-        {
-            Vector3 p = m.MultiplyPoint3x4(positions[i]);
-            if (p.x < minX) minX = p.x;
-            if (p.x > maxX) maxX = p.x;
-            if (p.y < minY) minY = p.y;
-            if (p.y > maxY) maxY = p.y;
-            Color32 c = colors[i];
-            m_vertices[baseVertex + i] = new GpuVertex(p, uvs[i], new Color32(
-                Scale(c.r, tint.r), Scale(c.g, tint.g), Scale(c.b, tint.b), Scale(c.a, alpha)));
-        }
-        if (clip.On && (maxX <= clip.Rect.x || minX >= clip.Rect.z || maxY <= clip.Rect.y || minY >= clip.Rect.w))
+        // An unchanged graphic (same mesh, place and tint) copies its vertices from the last build.
+        ReadOnlySpan<GpuVertex> placed = cr.PlacedVertices(m_toCanvas * toWorld, tint, alpha, out Vector4 bounds);
+        if (clip.On && (bounds.z <= clip.Rect.x || bounds.x >= clip.Rect.z || bounds.w <= clip.Rect.y || bounds.y >= clip.Rect.w))
         {
             cr.CulledByMask = true;
             return default;
         }
+        EnsureVertices(m_vertexCount + vc);
+        int baseVertex = m_vertexCount;
+        placed.CopyTo(m_vertices.AsSpan(baseVertex, vc));
         m_vertexCount += vc;
 
         Material material = cr.GetMaterial() ?? Graphic.defaultGraphicMaterial;
         Texture texture = cr.GetTexture();
         if (!Object.Alive(texture)) texture = Texture2D.whiteTexture;
-        IReadOnlyList<Texture2D> pages = g is LegacyText text ? text.QuadTexturesFor(vc) : null;
+        IReadOnlyList<Texture2D> pages = g is IQuadPages paged ? paged.QuadTexturesFor(vc) : null;
         ReadOnlySpan<int> indices = cr.Indices;
         EnsureIndices(m_indexCount + ic);
         string label = g.m_owner.name;
@@ -271,12 +258,6 @@ internal sealed class CanvasBatch
             m_indices[m_indexCount++] = d;
             AddTriangle(first, Math.Min(a, Math.Min(b, d)), Math.Max(a, Math.Max(b, d)), material, texture, clip, stencil, true, label);
         }
-    }
-
-    private static byte Scale(byte value, float factor)
-    {
-        float v = value * Mathx.Clamp01(factor);
-        return (byte)(v + 0.5f);
     }
 
     private void AddTriangle(int first, int minVertex, int maxVertex, Material material, Texture texture, Clip clip, StencilState stencil,

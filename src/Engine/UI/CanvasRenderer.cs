@@ -24,9 +24,18 @@ public sealed class CanvasRenderer : Component
     private Texture m_texture;
     private Color m_color = Color.white;
     private bool m_cull;
+    private bool m_maskCull;
 
     /// <summary>The batch this renderer was last drawn in, told when the renderer changes.</summary>
     internal CanvasBatch m_drawnIn;
+
+    // The vertices as the last batch placed them, and what they were placed with.
+    private GpuVertex[] m_placed = Array.Empty<GpuVertex>();
+    private int m_placedVersion = -1;
+    private Matrix4x4 m_placedMatrix;
+    private Color m_placedTint;
+    private float m_placedAlpha;
+    private Vector4 m_placedBounds;
 
     internal int VertexCount => m_hasMesh ? m_vertexCount : 0;
     internal int IndexCount => m_hasMesh ? m_indexCount : 0;
@@ -58,6 +67,47 @@ public sealed class CanvasRenderer : Component
         ix.CopyTo(m_indices);
         Filled(v.Length, ix.Length);
     }
+
+    /// <summary>
+    /// The vertices in a canvas's space (through <paramref name="toCanvas"/>) with the tint and alpha
+    /// baked into their colours, and their bounds (xMin, yMin, xMax, yMax); worked out again only
+    /// when the mesh, the matrix, the tint or the alpha changed since the last call.
+    /// </summary>
+    internal ReadOnlySpan<GpuVertex> PlacedVertices(in Matrix4x4 toCanvas, Color tint, float alpha, out Vector4 bounds)
+    {
+        int vc = VertexCount;
+        if (m_placedVersion != m_meshVersion || !Same(m_placedMatrix, toCanvas) || !m_placedTint.Equals(tint) || !m_placedAlpha.Equals(alpha))
+        {
+            if (m_placed.Length < vc) m_placed = new GpuVertex[Math.Max(vc, m_placed.Length * 2)];
+            float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+            for (int i = 0; i < vc; i++)
+            {
+                Vector3 p = toCanvas.MultiplyPoint3x4(m_positions[i]);
+                if (p.x < minX) minX = p.x;
+                if (p.x > maxX) maxX = p.x;
+                if (p.y < minY) minY = p.y;
+                if (p.y > maxY) maxY = p.y;
+                Color32 c = m_colors[i];
+                m_placed[i] = new GpuVertex(p, m_uvs[i], new Color32(Scale(c.r, tint.r), Scale(c.g, tint.g), Scale(c.b, tint.b), Scale(c.a, alpha)));
+            }
+            m_placedBounds = new Vector4(minX, minY, maxX, maxY);
+            m_placedVersion = m_meshVersion;
+            m_placedMatrix = toCanvas;
+            m_placedTint = tint;
+            m_placedAlpha = alpha;
+        }
+        bounds = m_placedBounds;
+        return new ReadOnlySpan<GpuVertex>(m_placed, 0, vc);
+    }
+
+    private static byte Scale(byte value, float factor) => (byte)(value * Mathx.Clamp01(factor) + 0.5f);
+
+    // Field by field: this runs for every graphic each time its canvas builds.
+    private static bool Same(in Matrix4x4 a, in Matrix4x4 b) =>
+        a.m00 == b.m00 && a.m10 == b.m10 && a.m20 == b.m20 && a.m30 == b.m30 &&
+        a.m01 == b.m01 && a.m11 == b.m11 && a.m21 == b.m21 && a.m31 == b.m31 &&
+        a.m02 == b.m02 && a.m12 == b.m12 && a.m22 == b.m22 && a.m32 == b.m32 &&
+        a.m03 == b.m03 && a.m13 == b.m13 && a.m23 == b.m23 && a.m33 == b.m33;
 
     /// <summary>Takes the helper's vertices and triangles without going through a mesh.</summary>
     internal void SetVertices(VertexHelper vh)
@@ -228,10 +278,13 @@ public sealed class CanvasRenderer : Component
         return m_color.a * CanvasGroup.GroupAlpha(m_owner.m_transform);
     }
 
-    /// <summary>A culled renderer draws nothing and takes no raycasts (a rectangle mask clips it away entirely).</summary>
+    /// <summary>
+    /// A culled renderer draws nothing and takes no raycasts: culled by hand, or because a rectangle
+    /// mask above clips it away entirely (that culling is worked out again whenever the canvas builds).
+    /// </summary>
     public bool cull
     {
-        get { ThrowIfDestroyed(); return m_cull; }
+        get { ThrowIfDestroyed(); return m_cull || m_maskCull; }
         set
         {
             ThrowIfDestroyed();
@@ -241,11 +294,14 @@ public sealed class CanvasRenderer : Component
         }
     }
 
+    /// <summary>Culled by hand (not by a mask).</summary>
+    internal bool CulledByHand => m_cull;
+
     /// <summary>Set by the batch itself, which is building already.</summary>
     internal bool CulledByMask
     {
-        get => m_cull;
-        set => m_cull = value;
+        get => m_maskCull;
+        set => m_maskCull = value;
     }
 
     /// <summary>Set when the mesh changed since the drawing side last cleared it.</summary>

@@ -3,8 +3,9 @@ using Quorvane.Engine.Rendering;
 namespace Quorvane.Engine.UI;
 
 /// <summary>
-/// The frame's canvas step: root canvases follow the screen and their cameras, dirty graphics
-/// rebuild their meshes, the batches of changed canvases build again (giving graphics their draw
+/// The frame's canvas step: root canvases follow the screen and their cameras, the layout stages
+/// of <see cref="CanvasUpdates"/> run, dirty graphics rebuild their meshes, the registered graphic
+/// elements run their render stages, the batches of changed canvases build again (giving graphics their draw
 /// depth), then <see cref="Canvas.willRenderCanvases"/> is raised. Keeps the enabled canvases and
 /// graphics, so nothing here walks the scene. Main thread.
 /// </summary>
@@ -75,7 +76,9 @@ internal static class CanvasSystem
                 Canvas c = s_canvases[i];
                 if (!c.IsDestroyedInternal) c.UpdateRootRect();
             }
+            CanvasUpdates.PerformLayoutUpdate();
             RebuildDirty();
+            CanvasUpdates.PerformGraphicUpdate();
             RebuildBatches();
         }
         finally

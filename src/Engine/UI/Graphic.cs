@@ -170,6 +170,7 @@ public abstract class Graphic : UIBehaviour
     {
         if (!IsActive()) return;
         m_layoutDirty = true;
+        LayoutRebuild.MarkForRebuild(rectTransform);
     }
 
     /// <summary>True while a layout change has not been taken up.</summary>
@@ -346,6 +347,8 @@ public abstract class Graphic : UIBehaviour
         CanvasSystem.Remove(this);
         m_verticesDirty = m_materialDirty = m_layoutDirty = false;
         if (Alive(m_canvasRenderer)) m_canvasRenderer.Clear();
+        // The layout it was part of is laid out without it.
+        LayoutRebuild.MarkForRebuild(rectTransform);
     }
 
     protected override void OnDestroy()

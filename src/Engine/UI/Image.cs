@@ -9,7 +9,7 @@ namespace Quorvane.Engine.UI;
 /// or a radial wipe of <see cref="fillAmount"/>). Without a sprite it is a plain coloured rectangle.
 /// Main thread.
 /// </summary>
-public class Image : MaskableGraphic
+public class Image : MaskableGraphic, ILayoutElement
 {
     /// <summary>How the sprite covers the rectangle.</summary>
     public enum Type
@@ -174,6 +174,43 @@ public class Image : MaskableGraphic
             Sprite s = activeSprite;
             return s != null && Alive(s.texture) ? s.texture : Texture2D.whiteTexture;
         }
+    }
+
+    // ---- layout sizes: the sprite's size (a sliced or tiled one's borders) in UI units ----
+
+    public virtual void CalculateLayoutInputHorizontal() { }
+
+    public virtual void CalculateLayoutInputVertical() { }
+
+    public virtual float minWidth => 0f;
+
+    public virtual float preferredWidth => PreferredAlong(0);
+
+    public virtual float flexibleWidth => -1f;
+
+    public virtual float minHeight => 0f;
+
+    public virtual float preferredHeight => PreferredAlong(1);
+
+    public virtual float flexibleHeight => -1f;
+
+    public virtual int layoutPriority => 0;
+
+    private float PreferredAlong(int axis)
+    {
+        Sprite s = activeSprite;
+        if (s == null) return 0f;
+        float pixels;
+        if (m_type is Type.Sliced or Type.Tiled)
+        {
+            Vector4 b = s.border;
+            pixels = axis == 0 ? b.x + b.z : b.y + b.w;
+        }
+        else
+        {
+            pixels = axis == 0 ? s.rect.width : s.rect.height;
+        }
+        return pixels / pixelsPerUnit;
     }
 
     /// <summary>Sizes the rectangle to the sprite's pixels (the anchors meet at the lower-left one).</summary>

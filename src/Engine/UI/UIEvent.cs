@@ -7,41 +7,21 @@ namespace Quorvane.Engine.UI;
 [Serializable]
 public class UIEvent : UIEventBase
 {
-    private readonly List<Action> m_listeners = new();
+    private readonly ListenerList<Action> m_listeners = new();
 
-    public void AddListener(Action call)
-    {
-        ArgumentNullException.ThrowIfNull(call);
-        m_listeners.Add(call);
-        Listeners.Added(call);
-    }
+    public void AddListener(Action call) => m_listeners.Add(call);
 
     /// <summary>Removes every registration of the listener.</summary>
-    public void RemoveListener(Action call)
-    {
-        for (int i = m_listeners.Count - 1; i >= 0; i--)
-        {
-            if (m_listeners[i] != call) continue;
-            m_listeners.RemoveAt(i);
-            Listeners.Removed(call);
-        }
-    }
+    public void RemoveListener(Action call) => m_listeners.Remove(call);
 
     /// <summary>Removes the listeners added at run time; stored calls stay.</summary>
-    public void RemoveAllListeners()
-    {
-        if (m_listeners.Count == 0) return;
-        Action[] dropped = m_listeners.ToArray();
-        m_listeners.Clear();
-        foreach (Action l in dropped) Listeners.Removed(l);
-    }
+    public void RemoveAllListeners() => m_listeners.Clear();
 
-    internal override void DropListeners() => RemoveAllListeners();
+    internal override void DropListeners() => m_listeners.Clear();
 
     public void Invoke()
     {
-        InvokePersistentCalls(null, false);
-        if (m_listeners.Count == 0) return;
-        foreach (Action a in m_listeners.ToArray()) a();
+        if (HasPersistentCalls) InvokePersistentCalls(null, false);
+        foreach (Action a in m_listeners.Snapshot()) a();
     }
 }

@@ -27,15 +27,17 @@ public abstract class UIEventBase
     {
     }
 
+    /// <summary>True when the event has stored calls (checked first, so that no argument is boxed for none).</summary>
+    protected bool HasPersistentCalls => m_persistentCalls is { Count: > 0 };
+
     /// <summary>Runs the stored calls in order.</summary>
     protected void InvokePersistentCalls(object dynamicArgument, bool hasDynamic)
     {
         List<PersistentCall> calls = m_persistentCalls;
-        if (calls == null || calls.Count == 0) return;
-        PersistentCall[] snapshot = calls.ToArray();
-        foreach (PersistentCall c in snapshot)
+        if (calls == null) return;
+        for (int i = 0; i < calls.Count; i++)
         {
-            c?.Invoke(dynamicArgument, hasDynamic);
+            calls[i]?.Invoke(dynamicArgument, hasDynamic);
         }
     }
 }

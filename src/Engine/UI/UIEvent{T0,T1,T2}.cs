@@ -7,22 +7,21 @@ namespace Quorvane.Engine.UI;
 [Serializable]
 public class UIEvent<T0, T1, T2> : UIEventBase
 {
-    private readonly List<Action<T0, T1, T2>> m_listeners = new();
+    private readonly ListenerList<Action<T0, T1, T2>> m_listeners = new();
 
-    public void AddListener(Action<T0, T1, T2> call)
-    {
-        ArgumentNullException.ThrowIfNull(call);
-        m_listeners.Add(call);
-    }
+    public void AddListener(Action<T0, T1, T2> call) => m_listeners.Add(call);
 
-    public void RemoveListener(Action<T0, T1, T2> call) => m_listeners.RemoveAll(l => l == call);
+    /// <summary>Removes every registration of the listener.</summary>
+    public void RemoveListener(Action<T0, T1, T2> call) => m_listeners.Remove(call);
 
+    /// <summary>Removes the listeners added at run time; stored calls stay.</summary>
     public void RemoveAllListeners() => m_listeners.Clear();
+
+    internal override void DropListeners() => m_listeners.Clear();
 
     public void Invoke(T0 arg0, T1 arg1, T2 arg2)
     {
-        InvokePersistentCalls(arg0, true);
-        if (m_listeners.Count == 0) return;
-        foreach (Action<T0, T1, T2> a in m_listeners.ToArray()) a(arg0, arg1, arg2);
+        if (HasPersistentCalls) InvokePersistentCalls(arg0, true);
+        foreach (Action<T0, T1, T2> a in m_listeners.Snapshot()) a(arg0, arg1, arg2);
     }
 }

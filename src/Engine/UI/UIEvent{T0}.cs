@@ -7,39 +7,21 @@ namespace Quorvane.Engine.UI;
 [Serializable]
 public class UIEvent<T0> : UIEventBase
 {
-    private readonly List<Action<T0>> m_listeners = new();
+    private readonly ListenerList<Action<T0>> m_listeners = new();
 
-    public void AddListener(Action<T0> call)
-    {
-        ArgumentNullException.ThrowIfNull(call);
-        m_listeners.Add(call);
-        Listeners.Added(call);
-    }
+    public void AddListener(Action<T0> call) => m_listeners.Add(call);
 
-    public void RemoveListener(Action<T0> call)
-    {
-        for (int i = m_listeners.Count - 1; i >= 0; i--)
-        {
-            if (m_listeners[i] != call) continue;
-            m_listeners.RemoveAt(i);
-            Listeners.Removed(call);
-        }
-    }
+    /// <summary>Removes every registration of the listener.</summary>
+    public void RemoveListener(Action<T0> call) => m_listeners.Remove(call);
 
-    public void RemoveAllListeners()
-    {
-        if (m_listeners.Count == 0) return;
-        Action<T0>[] dropped = m_listeners.ToArray();
-        m_listeners.Clear();
-        foreach (Action<T0> l in dropped) Listeners.Removed(l);
-    }
+    /// <summary>Removes the listeners added at run time; stored calls stay.</summary>
+    public void RemoveAllListeners() => m_listeners.Clear();
 
-    internal override void DropListeners() => RemoveAllListeners();
+    internal override void DropListeners() => m_listeners.Clear();
 
     public void Invoke(T0 arg0)
     {
-        InvokePersistentCalls(arg0, true);
-        if (m_listeners.Count == 0) return;
-        foreach (Action<T0> a in m_listeners.ToArray()) a(arg0);
+        if (HasPersistentCalls) InvokePersistentCalls(arg0, true);
+        foreach (Action<T0> a in m_listeners.Snapshot()) a(arg0);
     }
 }

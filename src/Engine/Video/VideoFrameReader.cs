@@ -16,10 +16,11 @@ internal sealed class VideoFrameReader : IDisposable
 {
     public const int ReadAhead = 4;
 
-    private readonly VideoInfo m_info;
+    private readonly Task<VideoInfo> m_infoTask;
+    private VideoInfo m_info;
     private readonly string m_path;
     private readonly long m_startFrame;
-    private readonly int m_frameBytes;
+    private int m_frameBytes;
     private readonly BlockingCollection<VideoFrame> m_frames = new(new ConcurrentQueue<VideoFrame>(), ReadAhead);
     private readonly ConcurrentBag<VideoFrame> m_spare = new();
     private readonly CancellationTokenSource m_stop = new();
@@ -31,11 +32,19 @@ internal sealed class VideoFrameReader : IDisposable
     private int m_disposed;
 
     public VideoFrameReader(string fullPath, VideoInfo info, long startFrame)
+        : this(fullPath, Task.FromResult(info), startFrame)
+    {
+    }
+
+    /// <summary>
+    /// Starts the decoder at once and reads its pictures once <paramref name="info"/> (the probe's
+    /// answer, still coming) is there; a probe that answers nothing ends the reader quietly.
+    /// </summary>
+    public VideoFrameReader(string fullPath, Task<VideoInfo> info, long startFrame)
     {
         m_path = fullPath;
-        m_info = info;
+        m_infoTask = info;
         m_startFrame = Math.Max(0, startFrame);
-        m_frameBytes = YuvConverter.FrameBytesOf(info.Width, info.Height);
         m_thread = new Thread(Run) { IsBackground = true, Name = "video decoder" };
         m_thread.Start();
     }
@@ -82,7 +91,7 @@ internal sealed class VideoFrameReader : IDisposable
     /// <summary>Hands a shown or skipped picture's buffer back for reuse.</summary>
     public void Recycle(VideoFrame frame)
     {
-        if (frame != null && frame.Yuv.Length == m_frameBytes && m_spare.Count < ReadAhead + 2) m_spare.Add(frame);
+        if (frame != null && m_frameBytes > 0 && frame.Yuv.Length == m_frameBytes && m_spare.Count < ReadAhead + 2) m_spare.Add(frame);
     }
 
     private void Run()
@@ -110,10 +119,12 @@ internal sealed class VideoFrameReader : IDisposable
 
     private void Decode()
     {
+        // Before the probe has answered only a start at the beginning is known; raw output keeps the
+        // stream's own constant frame rate, which is the rate the probe reports.
+        double startSeconds = m_startFrame == 0 ? 0 : m_startFrame / m_infoTask.Result.FrameRate;
         var args = new List<string> { "-nostdin", "-hide_banner", "-v", "error" };
-        args.AddRange(VideoTools.Input(m_path, m_startFrame / m_info.FrameRate));
-        args.AddRange(new[] { "-map", "0:v:0", "-an", "-sn", "-dn", "-r", m_info.FrameRateText ?? m_info.FrameRate.ToString(CultureInfo.InvariantCulture),
-            "-f", "rawvideo", "-pix_fmt", "yuv420p", "pipe:1" });
+        args.AddRange(VideoTools.Input(m_path, startSeconds));
+        args.AddRange(new[] { "-map", "0:v:0", "-an", "-sn", "-dn", "-f", "rawvideo", "-pix_fmt", "yuv420p", "pipe:1" });
         Process p;
         try
         {
@@ -138,6 +149,16 @@ internal sealed class VideoFrameReader : IDisposable
             }
         };
         p.BeginErrorReadLine();
+        try
+        {
+            if (!m_infoTask.Wait(TimeSpan.FromSeconds(30), m_stop.Token) || m_infoTask.Result == null) return;
+        }
+        catch (OperationCanceledException)
+        {
+            return;
+        }
+        m_info = m_infoTask.Result;
+        m_frameBytes = YuvConverter.FrameBytesOf(m_info.Width, m_info.Height);
         Stream output = p.StandardOutput.BaseStream;
         long index = m_startFrame;
         while (!m_stop.IsCancellationRequested)

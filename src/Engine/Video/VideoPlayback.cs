@@ -138,6 +138,12 @@ internal sealed class VideoPlayback : IDisposable
             VideoInfo info = VideoProbe.Run(path, out string error);
             return (info, error);
         });
+        // From the start the decoder's own start-up overlaps the probe's.
+        if (Clock == 0)
+        {
+            EndDecoders();
+            m_reader = new VideoFrameReader(path, m_probe.ContinueWith(t => t.Result.Item1, TaskScheduler.Default), 0);
+        }
         VideoRuntime.Track(this);
     }
 
@@ -292,7 +298,16 @@ internal sealed class VideoPlayback : IDisposable
         m_converter = new YuvConverter(info.Width, info.Height, info.Bt709);
         m_awaitFirst = true;
         Clock = Math.Clamp(Clock, 0, info.Duration);
-        StartDecoders(FrameAt(Clock));
+        long first = FrameAt(Clock);
+        if (m_reader != null && m_reader.StartFrame == first && first == 0)
+        {
+            m_have = -1;
+            StartSound(first);
+        }
+        else
+        {
+            StartDecoders(first);
+        }
         return true;
     }
 
@@ -401,6 +416,11 @@ internal sealed class VideoPlayback : IDisposable
         m_have = -1;
         if (m_path == null || Info == null) return;
         m_reader = new VideoFrameReader(m_path, Info, frame);
+        StartSound(frame);
+    }
+
+    private void StartSound(long frame)
+    {
         if (WantSound && Info.HasAudio)
         {
             m_sound = new VideoSound(m_path, frame / Info.FrameRate) { volume = m_volume, mute = m_mute, Playing = IsPlaying };

@@ -14,8 +14,9 @@ using Quorvane.Lua.Binding;
 [assembly: LuaValueType(typeof(Rect), "x", "y", "width", "height")]
 
 // Engine types.
-[assembly: LuaBind(typeof(Time), "time", "deltaTime", "unscaledTime", "unscaledDeltaTime", "realtimeSinceStartup",
-    "timeScale", "fixedDeltaTime", "frameCount")]
+[assembly: LuaBind(typeof(Time), "time", "timeAsDouble", "deltaTime", "unscaledTime", "unscaledTimeAsDouble", "unscaledDeltaTime",
+    "smoothDeltaTime", "realtimeSinceStartup", "realtimeSinceStartupAsDouble", "timeScale", "fixedDeltaTime", "fixedTime",
+    "maximumDeltaTime", "frameCount", "timeSinceSceneLoad", "inFixedTimeStep")]
 
 // Scene: the navigation-mesh service and the stored mesh it loads.
 [assembly: LuaBind(typeof(NavmeshManager), "New", nameof(NavmeshManager.Instance), nameof(NavmeshManager.LoadNavRes),

@@ -4,18 +4,25 @@ using Quorvane.Engine;
 using Quorvane.Lua.Binding;
 using Object = Quorvane.Engine.Object;
 
-[assembly: LuaBind(typeof(Object), "name", "GetInstanceID", "Destroy", "DestroyNow", "KeepAcrossSceneLoads", "Instantiate")]
+// Direct lists members that run no script code, which scripts then call without the Lua stack
+// (see LuaBindAttribute.Direct); getters are direct without being listed.
+[assembly: LuaBind(typeof(Object), "name", "GetInstanceID", "Destroy", "DestroyNow", "KeepAcrossSceneLoads", "Instantiate",
+    Direct = new[] { "name", "GetInstanceID" })]
 [assembly: LuaBind(typeof(SceneObject), "New", "transform", "layer", "tag", "CompareTag", "activeSelf", "activeInHierarchy",
-    "SetActive", "GetComponent", "AddComponent", "SendMessage", "Find")]
+    "SetActive", "GetComponent", "AddComponent", "SendMessage", "Find", Direct = new[] { "layer", "tag", "CompareTag", "Find" },
+    DirectWhenUnchanged = new[] { "SetActive:activeSelf" })]
 [assembly: LuaBind(typeof(Component), "sceneObject", "transform", "tag", "CompareTag", "GetComponent")]
-[assembly: LuaBind(typeof(Behaviour), "enabled", "isActiveAndEnabled")]
+[assembly: LuaBind(typeof(Behaviour), "enabled", "isActiveAndEnabled", DirectWhenUnchanged = new[] { "enabled" })]
 [assembly: LuaBind(typeof(ScriptBehaviour))]
 [assembly: LuaBind(typeof(Transform), "position", "localPosition", "rotation", "localRotation", "eulerAngles", "localEulerAngles",
     "localScale", "lossyScale", "forward", "right", "up", "parent", "SetParent", "childCount", "GetChild", "Find", "root",
     "IsChildOf", "DetachChildren", "GetSiblingIndex", "SetSiblingIndex", "SetAsFirstSibling", "SetAsLastSibling",
     "TransformPoint", "InverseTransformPoint", "TransformDirection", "InverseTransformDirection", "Translate", "Rotate",
-    "LookAt")]
-[assembly: LuaBind(typeof(Quorvane.Engine.Assets.AssetBundle), "LoadAsset", "Contains", "GetAllAssetNames", "Unload")]
+    "LookAt", Direct = new[] { "position", "localPosition", "rotation", "localRotation", "eulerAngles", "localEulerAngles",
+        "localScale", "forward", "right", "up", "GetChild", "IsChildOf", "GetSiblingIndex" })]
+[assembly: LuaBind(typeof(Quorvane.Engine.Assets.AssetBundle), "LoadFromFile", "LoadFromMemory", "LoadFromFileAsync",
+    "LoadFromMemoryAsync", "GetAllLoaded", "UnloadAll", "LoadAsset", "LoadAssetAsync", "LoadAllAssets", "LoadAllAssetsAsync", "Contains",
+    "GetAllAssetNames", "GetAllScenePaths", "Unload")]
 [assembly: LuaBind(typeof(Quorvane.Engine.Assets.TextAsset), "text", "bytes")]
 
 // Cameras: their settings and the conversions between screen, viewport and world points.

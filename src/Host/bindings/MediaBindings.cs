@@ -68,3 +68,35 @@ using Quorvane.Lua.Binding;
     nameof(UIPlayVideoWithVidrix.SetStartTimeAction), nameof(UIPlayVideoWithVidrix.SetFinishTimeAction),
     nameof(UIPlayVideoWithVidrix.OnMediaPlayerEvent))]
 [assembly: LuaDelegate(typeof(Action<LuaTable>))]
+
+// Cutscenes: the timeline package, the built-in navigation mesh and the host's wrappers.
+[assembly: LuaBind(typeof(Quorvane.Engine.Cutscenes.Cutscene), "Play", "PlaySection", "Stop", "Pause", "Resume", "isPlaying", "isPaused",
+    "currentTime", "length", "wrapMode", "OnStop", "groups", "CurrentDirectorCamera")]
+[assembly: LuaBind(typeof(Quorvane.Engine.Cutscenes.CutsceneWrap))]
+[assembly: LuaBind(typeof(Quorvane.Engine.Cutscenes.CutsceneGroup), "actor", "tracks")]
+[assembly: LuaBind(typeof(Quorvane.Engine.Cutscenes.CutsceneTrack), "clips")]
+[assembly: LuaBind(typeof(Quorvane.Engine.Cutscenes.CutsceneClip), "startTime", "length", "blendIn", "info", "cutscene", "group")]
+[assembly: LuaBind(typeof(Quorvane.Engine.Cutscenes.DirectorCamera))]
+[assembly: LuaBind(typeof(Quorvane.Engine.Physics.BuiltinNavMesh), "CalculatePath", "SamplePosition", "AllAreas")]
+[assembly: LuaBind(typeof(Quorvane.Engine.Physics.NavPath), "New", "corners", "status", "ClearCorners")]
+[assembly: LuaBind(typeof(Quorvane.Engine.Physics.NavPathStatus))]
+[assembly: LuaBind(typeof(Quorvane.Engine.Physics.NavHit), "position", "distance", "hit")]
+[assembly: LuaBind(typeof(Quorvane.Engine.Physics.NavMeshAgent), "destination", "speed", "isStopped", "hasPath", "remainingDistance",
+    "SetDestination", "ResetPath", "Warp")]
+[assembly: LuaBind(typeof(CutsceneDatas), nameof(CutsceneDatas.LoadAllModel), nameof(CutsceneDatas.SetModel), nameof(CutsceneDatas.LoadAllModelEnd),
+    nameof(CutsceneDatas.Play), nameof(CutsceneDatas.PlaySection), nameof(CutsceneDatas.Stop), nameof(CutsceneDatas.SetDirctorCameraActive),
+    nameof(CutsceneDatas.CreateRole), nameof(CutsceneDatas.isMotionBlur), nameof(CutsceneDatas.isSaveModel), nameof(CutsceneDatas.saveList))]
+[assembly: LuaBind(typeof(CutsceneDatas.SaveData), "New", "name", "model", "pos", "rot", "scl", LuaName = "CutsceneDatas_SaveData")]
+[assembly: LuaBind(typeof(CutsceneBlack), nameof(CutsceneBlack.alpha), nameof(CutsceneBlack.curShader))]
+[assembly: LuaBind(typeof(CutsceneUI), nameof(CutsceneUI.instant), nameof(CutsceneUI.SetText))]
+
+// The web view stand-in and the scripts' web page view over it.
+[assembly: LuaBind(typeof(Quorvane.Engine.Platform.TolmarWebView), "Load", "Show", "Hide", "CleanCache", "UpdateFrame", "Frame",
+    "BackgroundColor", "Url", "Page", "isShowing", "isLoading", "FollowLink", "SetBackButtonEnabled", "SetAllowFileAccessFromFileURLs",
+    "SetShowSpinnerWhileLoading", "SetHorizontalScrollBarEnabled", "SetVerticalScrollBarEnabled")]
+[assembly: LuaBind(typeof(Quorvane.Engine.Platform.WebPage), "title", "text", "links", "Url")]
+[assembly: LuaBind(typeof(Quorvane.Engine.Platform.WebMessage), "RawMessage")]
+[assembly: LuaBind(typeof(Quorvane.Engine.Platform.EdgeKind))]
+[assembly: LuaBind(typeof(OpenTolmarURL), nameof(OpenTolmarURL.GetTolmarView), nameof(OpenTolmarURL.OpenUrl), nameof(OpenTolmarURL.OnLoadUrl),
+    nameof(OpenTolmarURL.OnLoaded), nameof(OpenTolmarURL.SetViewFrame), nameof(OpenTolmarURL.SetRect), nameof(OpenTolmarURL.SetBackgroundColor),
+    nameof(OpenTolmarURL.CloseUrl), nameof(OpenTolmarURL.CleanCache), nameof(OpenTolmarURL.viewFrame))]

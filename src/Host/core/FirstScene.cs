@@ -1,3 +1,4 @@
+using QV.Core;
 using Quorvane.Engine;
 using Quorvane.Engine.Rendering;
 using Quorvane.Engine.UI;
@@ -36,7 +37,10 @@ public static class FirstScene
 
     public static void Build()
     {
+        // The loading screen comes up a few frames later; its pictures decode meanwhile.
+        LoadingView.PrefetchPictures();
         var root = new SceneObject(GameRoot);
+        ProjectLayers.Define();
         root.AddComponent<Main>();
         var sdk = new SceneObject(SdkManager);
         sdk.transform.SetParent(root.transform, false);

@@ -174,7 +174,15 @@ public class DecompressAndMoveBigZip : SingletonBase<DecompressAndMoveBigZip>
                 // unpacked again, as often as the pipeline allows.
                 Exception cause = e is AggregateException aggregate && aggregate.InnerException != null ? aggregate.InnerException : e;
                 Debug.LogError("[资源] 扩展包移动文件失败 " + name + ": " + cause.Message);
-                DealWithABZ.Instance.UnpackFailed(name, false);
+                try
+                {
+                    DealWithABZ.Instance.UnpackFailed(name, false);
+                }
+                catch (Exception handOver)
+                {
+                    // Nothing may escape the worker: it would end the process. The next start takes the archive up.
+                    Debug.LogError("[资源] 扩展包解压失败无法交给主线程 " + name + ": " + handOver.Message);
+                }
             }
         }
     }

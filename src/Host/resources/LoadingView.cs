@@ -19,6 +19,15 @@ public class LoadingView : ScriptBehaviour
     public const float CreepStep = 0.002f;
     public const float EffectFrameTime = 0.1f;
 
+    /// <summary>The built-in pictures the view draws.</summary>
+    public static readonly string[] PicturePaths = new[]
+    {
+        "Loading/progress_background", "Loading/progress_pro", "Loading/tipbg", "Loading/surebg", "Loading/loadingclouds", "Loading/loadingbg",
+    }.Concat(Enumerable.Range(0, EffectFrameCount).Select(i => "Loading/fx_ui_loading_" + i)).ToArray();
+
+    /// <summary>Starts decoding the view's pictures on worker threads, so that showing the view later does not wait for it.</summary>
+    public static void PrefetchPictures() => BuiltinResources.Prefetch(PicturePaths);
+
     public float scaleX;
     public float scaleY;
     public float yDelta = -35f;

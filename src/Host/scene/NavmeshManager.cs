@@ -1,6 +1,7 @@
 using QV.Core;
 using Quorvane.Engine;
 using Quorvane.Engine.Assets;
+using Quorvane.Engine.Physics;
 using Object = Quorvane.Engine.Object;
 
 /// <summary>
@@ -98,6 +99,8 @@ public class NavmeshManager
         var oldFilter = filter;
         _navMeshQuery = query;
         filter = new DetourQueryFilter();
+        // The mesh last put in place answers the engine's built-in navigation mesh too (cutscene paths).
+        BuiltinNavMesh.provider = new NavmeshManagerProvider(this);
         oldFilter?.Dispose();
         if (oldQuery != null)
         {
@@ -170,24 +173,7 @@ public class NavmeshManager
             return path;
         }
 
-        var startRef = FindNearestPoly(sp, localExtern);
-        Array.Copy(localNearestPt, startPoint, 3);
-        var endRef = FindNearestPoly(ep, localExtern);
-        Array.Copy(localNearestPt, endPoint, 3);
-
-        var status = _navMeshQuery.FindPath(startRef, endRef, startPoint, endPoint, filter, polys, out var corridor);
-        if (DetourStatus.Failed(status) || corridor == 0)
-        {
-            return path;
-        }
-
-        status = _navMeshQuery.FindStraightPath(startPoint, endPoint, polys.AsSpan(0, corridor), posRef, pathflag, refFlag, 0,
-            out var corners);
-        if (DetourStatus.Failed(status))
-        {
-            return path;
-        }
-
+        var corners = StraightPath(sp, ep, out var startRef, out var endRef, out _);
         for (var i = 1; i < corners; i++)
         {
             path.Add(new Vector3(posRef[i * 3], posRef[i * 3 + 1], posRef[i * 3 + 2]));
@@ -199,6 +185,87 @@ public class NavmeshManager
         }
 
         return path;
+    }
+
+    /// <summary>
+    /// The corners of the path from <paramref name="sp"/> to <paramref name="ep"/>, the start
+    /// included, for the engine's built-in navigation mesh; false without a path. The scripts'
+    /// last nearest point (<see cref="FindNearestPt"/>) is left as it was.
+    /// </summary>
+    internal bool CalculateCorners(Vector3 sp, Vector3 ep, List<Vector3> corners, out bool partial)
+    {
+        corners.Clear();
+        partial = false;
+        if (_navMeshQuery == null)
+        {
+            return false;
+        }
+
+        var kept = (float[])localNearestPt.Clone();
+        try
+        {
+            var n = StraightPath(sp, ep, out _, out _, out var status);
+            for (var i = 0; i < n; i++)
+            {
+                corners.Add(new Vector3(posRef[i * 3], posRef[i * 3 + 1], posRef[i * 3 + 2]));
+            }
+
+            partial = DetourStatus.Has(status, DetourStatus.PartialResult);
+            return n > 0;
+        }
+        finally
+        {
+            Array.Copy(kept, localNearestPt, 3);
+        }
+    }
+
+    /// <summary>
+    /// The walkable point nearest to <paramref name="point"/> within <paramref name="maxDistance"/>
+    /// (searched in the box of that half size), for the engine's built-in navigation mesh; the
+    /// scripts' last nearest point is left as it was.
+    /// </summary>
+    internal bool SampleNearest(Vector3 point, float maxDistance, out Vector3 nearest)
+    {
+        nearest = Vector3.zero;
+        if (_navMeshQuery == null || !(maxDistance > 0f))
+        {
+            return false;
+        }
+
+        var kept = (float[])localNearestPt.Clone();
+        try
+        {
+            if (FindNearestPoly(point, [maxDistance, maxDistance, maxDistance]) == 0)
+            {
+                return false;
+            }
+
+            nearest = new Vector3(localNearestPt[0], localNearestPt[1], localNearestPt[2]);
+            return (nearest - point).magnitude <= maxDistance;
+        }
+        finally
+        {
+            Array.Copy(kept, localNearestPt, 3);
+        }
+    }
+
+    /// <summary>Corners of the straightened path into <see cref="posRef"/> (the start first); 0 without a path.</summary>
+    private int StraightPath(Vector3 sp, Vector3 ep, out uint startRef, out uint endRef, out uint pathStatus)
+    {
+        startRef = FindNearestPoly(sp, localExtern);
+        Array.Copy(localNearestPt, startPoint, 3);
+        endRef = FindNearestPoly(ep, localExtern);
+        Array.Copy(localNearestPt, endPoint, 3);
+
+        pathStatus = _navMeshQuery.FindPath(startRef, endRef, startPoint, endPoint, filter, polys, out var corridor);
+        if (DetourStatus.Failed(pathStatus) || corridor == 0)
+        {
+            return 0;
+        }
+
+        var status = _navMeshQuery.FindStraightPath(startPoint, endPoint, polys.AsSpan(0, corridor), posRef, pathflag, refFlag, 0,
+            out var corners);
+        return DetourStatus.Failed(status) ? 0 : corners;
     }
 
     /// <summary>Always 0.3.</summary>

@@ -21,4 +21,22 @@ public sealed class LuaBindAttribute : Attribute
 
     /// <summary>The global name of the type's class table; the type's own name when not set.</summary>
     public string LuaName { get; set; }
+
+    /// <summary>
+    /// Listed members (property setters and methods) that scripts may call directly, through
+    /// LuaJIT's FFI, without the Lua stack: only members that never call back into scripts (a
+    /// callback, a script behaviour's lifecycle, a log hook that runs scripts), since a direct call
+    /// cannot reenter the state. Property getters and field setters of plain types are direct
+    /// without being listed.
+    /// </summary>
+    public string[] Direct { get; set; }
+
+    /// <summary>
+    /// Members that do nothing when handed the value they already have, and are then called
+    /// directly; any other value takes the ordinary entry point. "enabled" names a property setter
+    /// compared with its own getter, "SetActive:activeSelf" a method of one argument compared with
+    /// the property after the colon. For members that run script code when something changes
+    /// (an object's activation, a behaviour's enabling).
+    /// </summary>
+    public string[] DirectWhenUnchanged { get; set; }
 }

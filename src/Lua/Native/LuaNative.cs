@@ -51,6 +51,7 @@ internal static unsafe class LuaNative
     [DllImport(Lib), SuppressGCTransition] internal static extern void lua_pushvalue(IntPtr L, int idx);
     [DllImport(Lib), SuppressGCTransition] internal static extern void lua_remove(IntPtr L, int idx);
     [DllImport(Lib), SuppressGCTransition] internal static extern void lua_insert(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] internal static extern void lua_replace(IntPtr L, int idx);
     [DllImport(Lib)] internal static extern int lua_checkstack(IntPtr L, int extra);
     [DllImport(Lib)] internal static extern void lua_xmove(IntPtr from, IntPtr to, int n);
 
@@ -126,6 +127,8 @@ internal static unsafe class LuaNative
     [DllImport(Shim)] internal static extern void qv_pushnewindex(IntPtr L, int settersIdx, int gettersIdx, byte* typeName, int rawFallback, IntPtr ctx);
     [DllImport(Shim), SuppressGCTransition] internal static extern int qv_tofloats(IntPtr L, int idx, int keysRef, int n, float* output);
     [DllImport(Shim)] internal static extern void qv_pushfloats(IntPtr L, int keysRef, int mtRef, int n, float* input);
+    [DllImport(Shim), SuppressGCTransition] internal static extern int qv_objectmark();
+    [DllImport(Shim)] internal static extern void qv_anchor(IntPtr L, int ownerIdx, int slot, int valueIdx, int markRef);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static void lua_pop(IntPtr L, int n) => lua_settop(L, -n - 1);

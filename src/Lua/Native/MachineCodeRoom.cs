@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Runtime.InteropServices;
 
 namespace Quorvane.Lua.Native;
@@ -81,39 +80,59 @@ internal static unsafe class MachineCodeRoom
         return held;
     }
 
+    [DllImport("libc.so.6", EntryPoint = "open")]
+    private static extern int OpenFile(byte* path, int flags);
+
+    [DllImport("libc.so.6", EntryPoint = "read")]
+    private static extern nint ReadFile(int fd, byte* buffer, nuint count);
+
+    [DllImport("libc.so.6", EntryPoint = "close")]
+    private static extern int CloseFile(int fd);
+
+    private static readonly byte[] MapsPath = "/proc/self/maps\0"u8.ToArray();
+
+    // Read and parsed by hand: this runs first thing when the first state is made, before the
+    // process has used its file and number-parsing machinery, which would cost more to warm up
+    // than the whole walk.
     private static List<(ulong Start, ulong End)> FindGaps()
     {
-        var maps = new List<(ulong Start, ulong End, string Name)>();
-        try
-        {
-            foreach (string line in File.ReadLines("/proc/self/maps"))
-            {
-                int dash = line.IndexOf('-');
-                int space = line.IndexOf(' ');
-                if (dash <= 0 || space <= dash)
-                    return null;
-                ulong start = ulong.Parse(line.AsSpan(0, dash), NumberStyles.HexNumber, CultureInfo.InvariantCulture);
-                ulong end = ulong.Parse(line.AsSpan(dash + 1, space - dash - 1), NumberStyles.HexNumber, CultureInfo.InvariantCulture);
-                int slash = line.IndexOfAny(new[] { '/', '[' });
-                maps.Add((start, end, slash < 0 ? string.Empty : line.Substring(slash)));
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or OverflowException)
-        {
+        byte[] text = ReadMaps();
+        if (text == null)
             return null;
+        // The kernel lists the mappings in address order.
+        var starts = new ulong[256];
+        var ends = new ulong[256];
+        int count = 0, stack = -1, i = 0;
+        while (i < text.Length)
+        {
+            int lineEnd = Array.IndexOf(text, (byte)'\n', i);
+            if (lineEnd < 0)
+                lineEnd = text.Length;
+            if (!ParseHex(text, ref i, lineEnd, out ulong start) || i >= lineEnd || text[i++] != (byte)'-' ||
+                !ParseHex(text, ref i, lineEnd, out ulong end) || i >= lineEnd || text[i] != (byte)' ' ||
+                (count > 0 && start < ends[count - 1]))
+                return null;
+            if (count == starts.Length)
+            {
+                Array.Resize(ref starts, count * 2);
+                Array.Resize(ref ends, count * 2);
+            }
+            if (stack < 0 && new ReadOnlySpan<byte>(text, i, lineEnd - i).EndsWith("[stack]"u8))
+                stack = count;
+            starts[count] = start;
+            ends[count] = end;
+            count++;
+            i = lineEnd + 1;
         }
-        maps.Sort((a, b) => a.Start.CompareTo(b.Start));
 
         // The main thread's stack grows into the space below it: everything from the stack up is
         // left alone, and so is the gap under it.
-        int top = maps.FindIndex(m => m.Name == "[stack]");
-        if (top < 0)
-            top = maps.Count;
+        int top = stack < 0 ? count : stack;
         var gaps = new List<(ulong Start, ulong End)>();
-        for (int i = top - 1; i > 0; i--)
+        for (int k = top - 1; k > 0; k--)
         {
-            ulong start = maps[i - 1].End;
-            ulong end = maps[i].Start;
+            ulong start = ends[k - 1];
+            ulong end = starts[k];
             if (end <= start)
                 continue;
             if (end - start >= OpenSpace)
@@ -123,5 +142,51 @@ internal static unsafe class MachineCodeRoom
                 return null;
         }
         return null; // no open space below the mappings
+    }
+
+    private static byte[] ReadMaps()
+    {
+        int fd;
+        fixed (byte* path = MapsPath)
+            fd = OpenFile(path, 0);
+        if (fd < 0)
+            return null;
+        try
+        {
+            var buffer = new byte[32 * 1024];
+            int used = 0;
+            while (true)
+            {
+                if (used == buffer.Length)
+                    Array.Resize(ref buffer, buffer.Length * 2);
+                nint n;
+                fixed (byte* p = buffer)
+                    n = ReadFile(fd, p + used, (nuint)(buffer.Length - used));
+                if (n < 0)
+                    return null;
+                if (n == 0)
+                    return buffer.AsSpan(0, used).ToArray();
+                used += (int)n;
+            }
+        }
+        finally
+        {
+            CloseFile(fd);
+        }
+    }
+
+    private static bool ParseHex(byte[] text, ref int i, int end, out ulong value)
+    {
+        value = 0;
+        int first = i;
+        for (; i < end && i - first < 16; i++)
+        {
+            int c = text[i];
+            int d = c >= '0' && c <= '9' ? c - '0' : c >= 'a' && c <= 'f' ? c - 'a' + 10 : c >= 'A' && c <= 'F' ? c - 'A' + 10 : -1;
+            if (d < 0)
+                break;
+            value = (value << 4) | (uint)d;
+        }
+        return i > first;
     }
 }

@@ -74,6 +74,25 @@ public sealed class BuiltinResourcesTests : HostedTest
     }
 
     [Fact]
+    public void APrefetchedPictureLoadsAsTheSameTextureAsOneDecodedOnTheSpot()
+    {
+        var direct = BuiltinResources.Load<Texture2D>("Loading/progress_pro");
+        Color32[] pixels = direct.GetPixels32();
+        BuiltinResources.UnloadAsset(direct);
+
+        BuiltinResources.Prefetch(new[] { "Loading/progress_pro", "Loading/broken", "Loading/none", "../outside", "Loading/hot_tip" });
+        var fetched = BuiltinResources.Load<Texture2D>("Loading/progress_pro");
+
+        Assert.NotSame(direct, fetched);
+        Assert.Equal(("progress_pro", 4, 2, true), (fetched.name, fetched.width, fetched.height, fetched.isReadable));
+        Assert.Equal(pixels, fetched.GetPixels32());
+        Assert.Same(fetched, BuiltinResources.Load<Texture2D>("Loading/progress_pro"));
+        Assert.Null(BuiltinResources.Load<Texture2D>("Loading/broken"));
+        Assert.True(Log.Contains(LogType.Error, "Loading/broken failed to load: PNG"));
+        Assert.Equal("line 0\nline 1", BuiltinResources.Load<TextAsset>("Loading/hot_tip").text);
+    }
+
+    [Fact]
     public void DamagedFilesGiveNullAndAnError()
     {
         Assert.Null(BuiltinResources.Load<Texture2D>("Loading/broken"));

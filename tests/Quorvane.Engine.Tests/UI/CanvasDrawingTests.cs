@@ -109,6 +109,14 @@ public sealed class CanvasDrawingTests : HostedTest
         Assert.Equal(110f, v[0].position.x, 3);
         Assert.Equal(50f, v[0].position.y, 3);
         Assert.Equal(new Color32(255, 128, 0, 64), v[0].color);
+
+        // A move of the parent, then a new tint, reach the vertices at the next build (the old ones are not reused).
+        panel.anchoredPosition = new Vector2(100, 80);
+        Step();
+        Assert.Equal(80f, BatchVertices(batch)[0].position.y, 3);
+        image.canvasRenderer.SetColor(new Color(1, 1, 1, 1));
+        Step();
+        Assert.Equal(new Color32(255, 128, 0, 128), BatchVertices(batch)[0].color);
     }
 
     private static GpuVertex[] BatchVertices(CanvasBatch batch)

@@ -1,3 +1,4 @@
+using static Quorvane.Engine.Tests.WindowPixels;
 using Quorvane.Engine.Rendering;
 using Quorvane.Engine.Testing;
 using Quorvane.Engine.UI;
@@ -8,12 +9,6 @@ namespace Quorvane.Engine.Tests.UI;
 [Collection(EngineCollection.Name)]
 public sealed class CanvasWindowTests
 {
-    private static (byte r, byte g, byte b) Pixel(byte[] rgba, int width, int x, int yFromTop)
-    {
-        int i = (yFromTop * width + x) * 4;
-        return (rgba[i], rgba[i + 1], rgba[i + 2]);
-    }
-
     [XvfbFact]
     [Trait("Category", "xvfb")]
     public void AnImageAndARawImageShowWhereTheirRectanglesAre()

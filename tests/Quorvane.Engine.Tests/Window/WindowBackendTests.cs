@@ -1,3 +1,4 @@
+using static Quorvane.Engine.Tests.WindowPixels;
 using Quorvane.Engine.Rendering;
 using Quorvane.Engine.Testing;
 
@@ -20,12 +21,6 @@ public sealed class WindowBackendTests
             d.PopClip();
             d.AddQuad(Texture, new Rect(400, 200, 64, 64), new Rect(0, 0, 1, 1), Color.white);
         }
-    }
-
-    private static (byte r, byte g, byte b) Pixel(byte[] rgba, int width, int x, int yFromTop)
-    {
-        int i = (yFromTop * width + x) * 4;
-        return (rgba[i], rgba[i + 1], rgba[i + 2]);
     }
 
     [XvfbFact]

@@ -11,25 +11,7 @@ public static class ChildProcess
     /// <summary>Starts the entry named <paramref name="entry"/> with the given environment and waits for it.</summary>
     public static Result Run(string entry, IDictionary<string, string> environment, params string[] args)
     {
-        string assembly = typeof(ChildProcess).Assembly.Location;
-        var info = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        info.ArgumentList.Add("exec");
-        info.ArgumentList.Add(assembly);
-        info.ArgumentList.Add(entry);
-        foreach (string a in args)
-        {
-            info.ArgumentList.Add(a);
-        }
-        foreach (KeyValuePair<string, string> pair in environment)
-        {
-            info.Environment[pair.Key] = pair.Value;
-        }
-        using Process process = Process.Start(info) ?? throw new InvalidOperationException("dotnet did not start");
+        using Process process = Start(entry, environment, args);
         Task<string> output = process.StandardOutput.ReadToEndAsync();
         Task<string> error = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(120_000))
@@ -38,6 +20,29 @@ public static class ChildProcess
             throw new TimeoutException($"child entry {entry} did not end");
         }
         return new Result(process.ExitCode, output.Result, error.Result);
+    }
+
+    /// <summary>Starts the entry named <paramref name="entry"/> with its output and errors redirected, and returns at once.</summary>
+    public static Process Start(string entry, IDictionary<string, string> environment, params string[] args)
+    {
+        var info = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        info.ArgumentList.Add("exec");
+        info.ArgumentList.Add(typeof(ChildProcess).Assembly.Location);
+        info.ArgumentList.Add(entry);
+        foreach (string a in args)
+        {
+            info.ArgumentList.Add(a);
+        }
+        foreach (KeyValuePair<string, string> pair in environment ?? new Dictionary<string, string>())
+        {
+            info.Environment[pair.Key] = pair.Value;
+        }
+        return Process.Start(info) ?? throw new InvalidOperationException("dotnet did not start");
     }
 
     /// <summary>The program entry of the test assembly when it is started as a child process.</summary>

@@ -120,6 +120,16 @@ public sealed class JsonFieldsFuzzTests
         Assert.All(record.names, n => Assert.DoesNotContain(n, c => char.IsSurrogate(c)));
     }
 
+    [Fact]
+    public void ATextHoldingALoneSurrogateIsTheDocumentedError()
+    {
+        string json = "{\"text\":\"a" + '\ud800' + "\"}";
+        var e = Assert.Throws<ArgumentException>(() => JsonFields.FromJson<Record>(json));
+        Assert.Contains("lone surrogate", e.Message);
+        Assert.False(FileInfosJsonClass.TryParse(json, out _, out string error));
+        Assert.Contains("lone surrogate", error);
+    }
+
     [Theory]
     [InlineData(new byte[] { 0x7B, 0x22, 0x74, 0x65, 0x78, 0x74, 0x22, 0x3A, 0x22, 0xFF, 0x22, 0x7D })]
     [InlineData(new byte[] { 0x7B, 0x22, 0x74, 0x65, 0x78, 0x74, 0x22, 0x3A, 0x22, 0xED, 0xA0, 0x80, 0x22, 0x7D })]

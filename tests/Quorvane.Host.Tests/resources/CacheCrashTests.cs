@@ -86,32 +86,9 @@ public class CacheCrashTests
         Assert.DoesNotContain(Directory.GetFiles(scope.Root, "*", SearchOption.TopDirectoryOnly), f => !f.EndsWith("settings.json", StringComparison.Ordinal));
     }
 
-    private static void AssertRecordedFileMatches(ResourceScope scope, string name, string digest)
-    {
-        if (digest.Length != 16)
-        {
-            // An empty digest marks a file being replaced, and a cut-off line names no whole digest: neither
-            // can match a lookup, which always asks with the manifest's 16 digits.
-            return;
-        }
-        var path = scope.Cache + name;
-        Assert.True(File.Exists(path), "record names a missing file " + name);
-        Assert.Equal(digest, Md5.FileDigest(File.ReadAllBytes(path)));
-    }
+    private static void AssertRecordedFileMatches(ResourceScope scope, string name, string digest) =>
+        CacheTestData.AssertRecordedFileMatches(scope.Cache, name, digest);
 
-    private static Process Start(string root, int seed)
-    {
-        var info = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        info.ArgumentList.Add("exec");
-        info.ArgumentList.Add(typeof(ChildProcess).Assembly.Location);
-        info.ArgumentList.Add(Entry);
-        info.ArgumentList.Add(root);
-        info.ArgumentList.Add(seed.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        return Process.Start(info) ?? throw new InvalidOperationException("dotnet did not start");
-    }
+    private static Process Start(string root, int seed) =>
+        ChildProcess.Start(Entry, null, root, seed.ToString(System.Globalization.CultureInfo.InvariantCulture));
 }

@@ -47,4 +47,20 @@ public static class CacheTestData
         }
         return record;
     }
+
+    /// <summary>
+    /// Fails unless the cache file of a record line carries the recorded digest. An empty digest marks a file being
+    /// replaced and a cut-off line names no whole digest: neither can match a lookup, which always asks with the
+    /// manifest's 16 digits, so neither is checked.
+    /// </summary>
+    public static void AssertRecordedFileMatches(string cacheRoot, string name, string digest)
+    {
+        if (digest.Length != 16)
+        {
+            return;
+        }
+        var path = cacheRoot + name;
+        Assert.True(File.Exists(path), "record names a missing file " + name);
+        Assert.Equal(digest, Md5.FileDigest(File.ReadAllBytes(path)));
+    }
 }

@@ -107,7 +107,8 @@ public sealed class HotUpdateChainTests
         Assert.False(sawDownload);
         Assert.Equal(1f, LoadingViewMgr.Instance.loadingView.curPercent);
         Assert.Equal(0, PredownloadManager.Instance.PreDownloadTotleCount);
-        Assert.DoesNotContain(service.Service.Served, p => !p.EndsWith("server_info.txt", StringComparison.Ordinal));
+        // Nothing of the hot-update folder; the extension archives may already be on their way in the background.
+        Assert.DoesNotContain(service.Service.Served, p => !p.EndsWith("server_info.txt", StringComparison.Ordinal) && !p.Contains("/ext/", StringComparison.Ordinal));
         Assert.True(run.Engine.RunUntil(() => GameManager.initialize, 24, 0.25f));
     }
 
@@ -243,19 +244,7 @@ public sealed class HotUpdateChainTests
     }
 
     // The requests complete on worker threads: real time passes between the frames, game time only by the frames.
-    private static bool Drive(ClientRun run, Func<bool> condition, int maxFrames = 3000)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (condition())
-            {
-                return true;
-            }
-            run.Engine.Step();
-            Thread.Sleep(1);
-        }
-        return condition();
-    }
+    private static bool Drive(ClientRun run, Func<bool> condition, int maxFrames = 3000) => run.Drive(condition, maxFrames);
 
     private static void PressTipButton(ClientRun run, LoadingView view)
     {

@@ -117,17 +117,5 @@ public sealed class ManifestLoadingTests
 
     private static bool DriveUntilVersionQuery(ClientRun run) => Drive(run, () => InfoContainer.Instance.phpReqCount > 0);
 
-    private static bool Drive(ClientRun run, Func<bool> condition, int maxFrames = 3000)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (condition())
-            {
-                return true;
-            }
-            run.Engine.Step();
-            Thread.Sleep(1);
-        }
-        return condition();
-    }
+    private static bool Drive(ClientRun run, Func<bool> condition, int maxFrames = 3000) => run.Drive(condition, maxFrames);
 }

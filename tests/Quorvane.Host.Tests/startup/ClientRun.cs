@@ -97,6 +97,21 @@ internal sealed class ClientRun : IDisposable
     /// <summary>Steps until the scripts reported ready; false when they did not within the bound.</summary>
     public bool StartScripts(int maxFrames = 10) => Engine.RunUntil(() => GameManager.initialize, maxFrames);
 
+    /// <summary>Steps frames of 1/60 s, a millisecond of real time apart, until the condition holds; false when the frames ran out.</summary>
+    public bool Drive(Func<bool> condition, int maxFrames = 3000)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition())
+            {
+                return true;
+            }
+            Engine.Step();
+            Thread.Sleep(1);
+        }
+        return condition();
+    }
+
     /// <summary>Index of the first message containing the text, or -1.</summary>
     public int IndexOf(string fragment) => Array.FindIndex(Messages, m => m.Contains(fragment, StringComparison.Ordinal));
 

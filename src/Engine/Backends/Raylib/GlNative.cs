@@ -25,7 +25,7 @@ internal static class GlNative
     public const int Depth24Stencil8 = 0x88F0;
     public const int DepthStencilAttachment = 0x821A;
     public const int Stencil = 0x1802;
-    public const int FramebufferAttachmentStencilSize = 0x2217;
+    public const int FramebufferAttachmentStencilSize = 0x8217;
     public const int Renderer = 0x1F01;
     public const int Vendor = 0x1F00;
     public const int Version = 0x1F02;

@@ -53,6 +53,7 @@ public sealed class RaylibBackend : IEngineBackend
         // The close button is the only way out: no exit key.
         RL.SetExitKey(KeyboardKey.Null);
         ReadGlStrings();
+        // The window's framebuffer is GLFW's default, with 8 stencil bits for the UI's masks; the device checks.
         m_device.Open();
         return true;
     }
@@ -237,25 +238,10 @@ public sealed class RaylibBackend : IEngineBackend
         }
     }
 
-    public unsafe byte[] ReadPixels(out int width, out int height)
+    public byte[] ReadPixels(out int width, out int height)
     {
         width = height = 0;
-        if (!m_inFrame) return null;
-        Rlgl.DrawRenderBatchActive();
-        width = RL.GetRenderWidth();
-        height = RL.GetRenderHeight();
-        byte* data = Rlgl.ReadScreenPixels(width, height);
-        if (data == null) return null;
-        try
-        {
-            var result = new byte[width * height * 4];
-            new ReadOnlySpan<byte>(data, result.Length).CopyTo(result);
-            return result;
-        }
-        finally
-        {
-            RL.MemFree(data);
-        }
+        return m_inFrame ? m_device.ReadPixels(out width, out height) : null;
     }
 
     public void EndFrame()

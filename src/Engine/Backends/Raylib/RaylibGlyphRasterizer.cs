@@ -107,5 +107,57 @@ public sealed class RaylibGlyphRasterizer : IGlyphRasterizer
         return result;
     }
 
+    /// <summary>
+    /// The face's glyph 0 (what the face draws for characters it lacks), reached through a code point the
+    /// face does not map; the drawn box when the face's glyph is empty or the font does not load.
+    /// </summary>
+    public unsafe GlyphBitmap RasterizeMissing(Font font, int pixelSize)
+    {
+        GlyphBitmap box = MissingGlyphBox.Draw(GetMetrics(font, pixelSize), pixelSize);
+        var info = font?.Info;
+        var data = font?.FaceData;
+        const int unmapped = 0x10FFFD;
+        if (info == null || data == null || info.HasGlyph(unmapped))
+        {
+            return box;
+        }
+
+        var lineUnits = info.Ascender - info.Descender;
+        var rayPixels = Math.Max(1, (int)Math.Round(pixelSize * lineUnits / (double)info.UnitsPerEm));
+        var ascentPixels = (int)(info.Ascender * (rayPixels / (float)lineUnits));
+        int cp = unmapped;
+        fixed (byte* fileData = data)
+        {
+            var glyphs = Raylib_cs.Raylib.LoadFontData(fileData, data.Length, rayPixels, &cp, 1, FontType.Default);
+            if (glyphs == null)
+            {
+                return box;
+            }
+
+            try
+            {
+                var img = glyphs[0].Image;
+                if (img.Data == null || img.Width <= 0 || img.Height <= 0 || img.Format != PixelFormat.UncompressedGrayscale)
+                {
+                    return box;
+                }
+
+                var coverage = new byte[img.Width * img.Height];
+                new ReadOnlySpan<byte>(img.Data, coverage.Length).CopyTo(coverage);
+                if (Array.TrueForAll(coverage, c => c == 0))
+                {
+                    return box;
+                }
+
+                float advance = glyphs[0].AdvanceX > 0 ? glyphs[0].AdvanceX : img.Width + 2;
+                return new GlyphBitmap(img.Width, img.Height, coverage, glyphs[0].OffsetX, ascentPixels - glyphs[0].OffsetY, advance, false);
+            }
+            finally
+            {
+                Raylib_cs.Raylib.UnloadFontData(glyphs, 1);
+            }
+        }
+    }
+
     private static bool IsSpace(int cp) => cp is ' ' or '\t' or 0x3000 or 0xA0;
 }

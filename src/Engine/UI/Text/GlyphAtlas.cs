@@ -40,22 +40,29 @@ internal sealed class GlyphAtlas
     public bool TryGet(int codepoint, out AtlasGlyph glyph) => glyphs.TryGetValue(codepoint, out glyph);
 
     /// <summary>Rasterises, in one call, the code points not yet in the atlas.</summary>
-    public void Ensure(IEnumerable<int> codepoints)
+    public void Ensure(IEnumerable<int> codepoints) => Ensure(codepoints as List<int> ?? codepoints.ToList());
+
+    /// <summary>Rasterises, in one call, the code points not yet in the atlas; allocates nothing when all are there.</summary>
+    public void Ensure(List<int> codepoints)
     {
         List<int> missing = null;
-        foreach (var cp in codepoints)
+        for (var i = 0; i < codepoints.Count; i++)
         {
+            var cp = codepoints[i];
             if (!glyphs.ContainsKey(cp) && (missing == null || !missing.Contains(cp)))
             {
                 (missing ??= new List<int>()).Add(cp);
             }
         }
 
-        if (missing == null)
+        if (missing != null)
         {
-            return;
+            Rasterize(missing);
         }
+    }
 
+    private void Rasterize(List<int> missing)
+    {
         var bitmaps = rasterizer.Rasterize(font, pixelSize, missing);
         var touched = new HashSet<Texture2D>();
         var newPage = false;

@@ -8,4 +8,10 @@ public interface IGlyphRasterizer
 
     /// <summary>One bitmap per code point, in order, at an em size of <paramref name="pixelSize"/> pixels.</summary>
     GlyphBitmap[] Rasterize(Font font, int pixelSize, IReadOnlyList<int> codepoints);
+
+    /// <summary>
+    /// The face's own glyph for characters it lacks (its missing-glyph box), at an em size of
+    /// <paramref name="pixelSize"/> pixels; a drawn hollow box when the face's cannot be had.
+    /// </summary>
+    GlyphBitmap RasterizeMissing(Font font, int pixelSize) => MissingGlyphBox.Draw(GetMetrics(font, pixelSize), pixelSize);
 }

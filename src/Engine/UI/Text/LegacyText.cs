@@ -8,7 +8,7 @@ namespace Quorvane.Engine.UI;
 /// the quads are scaled back into UI units, one quad per UTF-16 unit of the text (colour tags
 /// excepted), so that mesh modifiers can find characters at vertex 4 × c. Main thread.
 /// </summary>
-public class LegacyText : MaskableGraphic, ILayoutElement
+public class LegacyText : MaskableGraphic, ILayoutElement, IQuadPages
 {
     private string m_text = string.Empty;
     private Font m_font;
@@ -162,9 +162,10 @@ public class LegacyText : MaskableGraphic, ILayoutElement
         {
             if (m_generator != null)
             {
-                foreach (Texture2D t in m_generator.QuadTextures)
+                IReadOnlyList<Texture2D> pages = m_generator.QuadTextures;
+                for (int i = 0; i < pages.Count; i++)
                 {
-                    if (t is not null && Alive(t)) return t;
+                    if (pages[i] is Texture2D t && Alive(t)) return t;
                 }
             }
             return Texture2D.whiteTexture;
@@ -177,6 +178,8 @@ public class LegacyText : MaskableGraphic, ILayoutElement
     /// </summary>
     internal IReadOnlyList<Texture2D> QuadTexturesFor(int vertexCount) =>
         m_generator != null && m_generator.vertexCount == vertexCount ? m_generator.QuadTextures : null;
+
+    IReadOnlyList<Texture2D> IQuadPages.QuadTexturesFor(int vertexCount) => QuadTexturesFor(vertexCount);
 
     /// <summary>The generation settings for a box of that size (UI units) at this text's pixel density.</summary>
     public TextGenerationSettings GetGenerationSettings(Vector2 extents)

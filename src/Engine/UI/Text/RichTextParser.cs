@@ -11,12 +11,26 @@ internal static class RichTextParser
 {
     private const int MaxTagLength = 128;
 
+    // Tag stacks of the parse under way; text is parsed on the main thread only.
+    private static readonly Stack<int> s_sizes = new();
+    private static readonly Stack<Color> s_colors = new();
+
     public static List<TextItem> Parse(string text, bool rich, int size, FontStyle style, Color color, float sizeScale = 1f)
     {
-        var scale = sizeScale > 0f && float.IsFinite(sizeScale) ? sizeScale : 1f;
         var items = new List<TextItem>(text.Length);
-        var sizes = new Stack<int>();
-        var colors = new Stack<Color>();
+        Parse(text, rich, size, style, color, sizeScale, items);
+        return items;
+    }
+
+    /// <summary>Fills <paramref name="items"/> (cleared first) with the text's items.</summary>
+    public static void Parse(string text, bool rich, int size, FontStyle style, Color color, float sizeScale, List<TextItem> items)
+    {
+        var scale = sizeScale > 0f && float.IsFinite(sizeScale) ? sizeScale : 1f;
+        items.Clear();
+        var sizes = s_sizes;
+        var colors = s_colors;
+        sizes.Clear();
+        colors.Clear();
         var bold = 0;
         var italic = 0;
         var materials = 0;
@@ -103,8 +117,6 @@ internal static class RichTextParser
             items.Add(current);
             i += current.Length;
         }
-
-        return items;
     }
 
     private static FontStyle Combine(FontStyle style, bool bold, bool italic)

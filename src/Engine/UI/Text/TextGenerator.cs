@@ -22,6 +22,10 @@ public sealed class TextGenerator
     private string m_lastText;
     private TextGenerationSettings m_lastSettings;
     private IGlyphRasterizer m_lastRasterizer;
+    private readonly TextLayoutSettings m_layoutSettings = new();
+
+    // Laid-out results are copied out at once, so every generator can lay out into the same buffers.
+    private static readonly TextLayoutBuffers s_buffers = new();
 
     public TextGenerator()
         : this(50)
@@ -104,27 +108,27 @@ public sealed class TextGenerator
         return TextLayout.GetPreferredHeight(str ?? string.Empty, s);
     }
 
-    private static TextLayoutSettings LayoutSettings(TextGenerationSettings settings, out float scale)
+    /// <summary>The layout settings of the generation settings, in <paramref name="into"/> (a new object when null); null without a font.</summary>
+    private static TextLayoutSettings LayoutSettings(TextGenerationSettings settings, out float scale, TextLayoutSettings into = null)
     {
         scale = settings.scaleFactor > 0f && float.IsFinite(settings.scaleFactor) ? settings.scaleFactor : 1f;
         Font font = Object.Alive(settings.font) ? settings.font : Font.Default;
         if (font is null) return null;
         int size = settings.fontSize > 0 ? settings.fontSize : font.fontSize;
-        return new TextLayoutSettings
-        {
-            font = font,
-            fontSize = Math.Max(1, (int)MathF.Round(size * scale)),
-            fontStyle = settings.fontStyle,
-            richText = settings.richText,
-            alignment = settings.textAnchor,
-            horizontalOverflow = settings.horizontalOverflow,
-            verticalOverflow = settings.verticalOverflow,
-            lineSpacing = float.IsFinite(settings.lineSpacing) ? settings.lineSpacing : 1f,
-            extents = new Vector2(MathF.Max(0f, settings.generationExtents.x), MathF.Max(0f, settings.generationExtents.y)) * scale,
-            color = settings.color,
-            alignByGeometry = settings.alignByGeometry,
-            sizeScale = scale,
-        };
+        TextLayoutSettings s = into ?? new TextLayoutSettings();
+        s.font = font;
+        s.fontSize = Math.Max(1, (int)MathF.Round(size * scale));
+        s.fontStyle = settings.fontStyle;
+        s.richText = settings.richText;
+        s.alignment = settings.textAnchor;
+        s.horizontalOverflow = settings.horizontalOverflow;
+        s.verticalOverflow = settings.verticalOverflow;
+        s.lineSpacing = float.IsFinite(settings.lineSpacing) ? settings.lineSpacing : 1f;
+        s.extents = new Vector2(MathF.Max(0f, settings.generationExtents.x), MathF.Max(0f, settings.generationExtents.y)) * scale;
+        s.color = settings.color;
+        s.alignByGeometry = settings.alignByGeometry;
+        s.sizeScale = scale;
+        return s;
     }
 
     private bool PopulateAlways(string str, TextGenerationSettings settings)
@@ -133,7 +137,7 @@ public sealed class TextGenerator
         m_chars.Clear();
         m_lines.Clear();
         m_quadTextures.Clear();
-        TextLayoutSettings ls = LayoutSettings(settings, out _);
+        TextLayoutSettings ls = LayoutSettings(settings, out _, m_layoutSettings);
         float w = ls?.extents.x ?? 0f, h = ls?.extents.y ?? 0f;
         float left = -settings.pivot.x * w;
         float top = (1f - settings.pivot.y) * h;
@@ -142,12 +146,13 @@ public sealed class TextGenerator
         Array.Fill(m_vertexStart, -1);
         if (ls == null) return false;
 
-        TextLayoutResult r = TextLayout.Generate(str, ls);
-        foreach (TextCharInfo c in r.characters)
+        TextLayoutBuffers r = s_buffers;
+        TextLayout.LayInto(str, ls, r);
+        foreach (TextCharInfo c in r.Characters)
         {
             m_chars.Add(new UICharInfo { cursorPos = new Vector2(left + c.cursorPos.x, top - c.cursorPos.y), charWidth = c.charWidth });
         }
-        foreach (TextLineInfo l in r.lines)
+        foreach (TextLineInfo l in r.Lines)
         {
             m_lines.Add(new UILineInfo { startCharIdx = l.startCharIdx, height = l.height, topY = top - l.topY });
         }
@@ -156,29 +161,29 @@ public sealed class TextGenerator
         return true;
     }
 
-    private void AddVisibleQuads(TextLayoutResult r, float left, float top)
+    private void AddVisibleQuads(TextLayoutBuffers r, float left, float top)
     {
-        foreach (TextGlyph g in r.glyphs)
+        foreach (TextGlyph g in r.Glyphs)
         {
             if ((uint)g.charIndex < (uint)m_vertexStart.Length) m_vertexStart[g.charIndex] = m_verts.Count;
             AddGlyph(g, left, top);
         }
     }
 
-    private void AddQuadPerCharacter(string str, TextLayoutResult r, float left, float top)
+    private void AddQuadPerCharacter(string str, TextLayoutBuffers r, float left, float top)
     {
-        IReadOnlyList<TextGlyph> glyphs = r.glyphs;
-        IReadOnlyList<TextCharInfo> chars = r.characters;
+        List<TextGlyph> glyphs = r.Glyphs;
+        ReadOnlySpan<TextCharInfo> chars = r.Characters;
         int next = 0;
         foreach (TextItem item in r.Items)
         {
-            if (item.Index >= chars.Count) break;
+            if (item.Index >= chars.Length) break;
             while (next < glyphs.Count && glyphs[next].charIndex < item.Index) next++;
             int line = chars[item.Index].line;
             // Colour tags yield no vertices, so vertex 4 × c stays with unit c of a text without them;
             // characters of lines cut off at the bottom yield none either.
             if (line < 0 || (item.Kind == TextItemKind.Tag && IsColourTag(str, item.Index))) continue;
-            TextLineInfo info = r.lines[line];
+            TextLineInfo info = r.Lines[line];
             float baseline = top - MathF.Round(info.topY + info.ascent);
             for (int u = 0; u < item.Length && item.Index + u < m_vertexStart.Length; u++)
             {

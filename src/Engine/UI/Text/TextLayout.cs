@@ -45,53 +45,77 @@ public static class TextLayout
     /// <summary>Forgets kept layouts; called when fonts, atlases or the rasteriser change.</summary>
     internal static void ClearCache() => s_cache.Clear();
 
+    private static readonly TextLayoutBuffers s_buffers = new();
+
     private static TextLayoutResult Lay(string text, TextLayoutSettings settings, Font baseFont)
     {
-        var chain = Chain(baseFont);
+        TextLayoutBuffers b = s_buffers;
+        LayInto(text, settings, baseFont, b);
+        return new TextLayoutResult(b.Glyphs.ToArray(), b.Characters.ToArray(), b.Lines.ToArray(), b.PreferredWidth, b.PreferredHeight,
+            b.Items.ToArray());
+    }
+
+    /// <summary>
+    /// Lays the text out into <paramref name="b"/>, without the cache and, for texts of sizes met
+    /// before, without allocating: what a text that changes often (a label) needs.
+    /// </summary>
+    internal static void LayInto(string text, TextLayoutSettings settings, TextLayoutBuffers b)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        EngineThread.Assert("TextLayout.LayInto");
+        LayInto(text ?? string.Empty, settings, Object.Alive(settings.font) ? settings.font : Font.Default, b);
+    }
+
+    private static void LayInto(string text, TextLayoutSettings settings, Font baseFont, TextLayoutBuffers b)
+    {
+        List<Font> chain = Chain(baseFont, b.Chain);
         var baseSize = Math.Max(1, settings.fontSize);
-        var items = RichTextParser.Parse(text, settings.richText, baseSize, settings.fontStyle, settings.color, settings.sizeScale);
+        List<TextItem> items = b.Items;
+        RichTextParser.Parse(text, settings.richText, baseSize, settings.fontStyle, settings.color, settings.sizeScale, items);
         var n = items.Count;
-        var atlases = new GlyphAtlas[n];
-        var glyphCode = new int[n];
-        var requests = new Dictionary<GlyphAtlas, List<int>>();
-        for (var k = 0; k < n; k++)
+        b.ReserveItems(n);
+        GlyphAtlas[] atlases = b.Atlases;
+        int[] glyphCode = b.GlyphCodes;
+        try
         {
-            var it = items[k];
-            var cp = it.Kind == TextItemKind.Char ? (it.Codepoint == '\t' ? ' ' : it.Codepoint) : -1;
-            var font = baseFont;
-            if (cp >= 32 || cp == ' ')
+            for (var k = 0; k < n; k++)
             {
-                foreach (var f in chain)
+                var it = items[k];
+                var cp = it.Kind == TextItemKind.Char ? (it.Codepoint == '\t' ? ' ' : it.Codepoint) : -1;
+                var font = baseFont;
+                if (cp >= 32 || cp == ' ')
                 {
-                    if (f.HasGlyph(cp))
+                    foreach (var f in chain)
                     {
-                        font = f;
-                        break;
+                        if (f.HasGlyph(cp))
+                        {
+                            font = f;
+                            break;
+                        }
                     }
                 }
-            }
 
-            var atlas = font.Atlas(it.Size, it.Style);
-            atlases[k] = atlas;
-            glyphCode[k] = cp >= 32 ? cp : -1;
-            if (glyphCode[k] >= 0)
-            {
-                if (!requests.TryGetValue(atlas, out var list))
+                var atlas = font.Atlas(it.Size, it.Style);
+                atlases[k] = atlas;
+                glyphCode[k] = cp >= 32 ? cp : -1;
+                if (glyphCode[k] >= 0)
                 {
-                    requests[atlas] = list = new List<int>();
+                    b.RequestList(atlas).Add(cp);
                 }
+            }
 
-                list.Add(cp);
+            foreach (KeyValuePair<GlyphAtlas, List<int>> request in b.Requests)
+            {
+                request.Key.Ensure(request.Value);
             }
         }
-
-        foreach (var (atlas, list) in requests)
+        finally
         {
-            atlas.Ensure(list);
+            b.ClearRequests();
         }
 
-        var glyphs = new AtlasGlyph[n];
-        var advances = new float[n];
+        AtlasGlyph[] glyphs = b.AtlasGlyphs;
+        float[] advances = b.Advances;
         for (var k = 0; k < n; k++)
         {
             var it = items[k];
@@ -106,8 +130,8 @@ public static class TextLayout
             }
         }
 
-        var lines = BreakLines(items, advances, settings);
-        return Place(text, items, glyphs, advances, atlases, lines, baseFont.Atlas(baseSize, settings.fontStyle), settings);
+        BreakLines(items, advances, settings, b.Ranges);
+        Place(text, b, baseFont.Atlas(baseSize, settings.fontStyle), settings);
     }
 
     /// <summary>The width the text needs on one line per line break (no wrapping).</summary>
@@ -131,41 +155,41 @@ public static class TextLayout
 
     private static bool IsSpace(int cp) => cp is ' ' or '\t' or 0x3000;
 
-    private static List<Font> Chain(Font baseFont)
+    private static List<Font> Chain(Font baseFont, List<Font> chain)
     {
-        var chain = new List<Font>();
-        void Add(Font f)
-        {
-            if (Object.Alive(f) && !chain.Contains(f))
-            {
-                chain.Add(f);
-            }
-        }
-
-        Add(baseFont);
+        chain.Clear();
+        AddToChain(chain, baseFont);
         foreach (var f in baseFont.fallbacks)
         {
-            Add(f);
+            AddToChain(chain, f);
         }
 
         var def = Font.Default;
-        Add(def);
+        AddToChain(chain, def);
         foreach (var f in def.fallbacks)
         {
-            Add(f);
+            AddToChain(chain, f);
         }
 
         return chain;
     }
 
-    /// <summary>Greedy breaking into [start, end) ranges of items.</summary>
-    private static List<(int Start, int End)> BreakLines(List<TextItem> items, float[] advances, TextLayoutSettings s)
+    private static void AddToChain(List<Font> chain, Font f)
     {
-        var lines = new List<(int, int)>();
+        if (Object.Alive(f) && !chain.Contains(f))
+        {
+            chain.Add(f);
+        }
+    }
+
+    /// <summary>Greedy breaking into [start, end) ranges of items.</summary>
+    private static void BreakLines(List<TextItem> items, float[] advances, TextLayoutSettings s, List<(int Start, int End)> lines)
+    {
+        lines.Clear();
         var n = items.Count;
         if (n == 0)
         {
-            return lines;
+            return;
         }
 
         var wrap = s.horizontalOverflow == HorizontalWrapMode.Wrap && s.extents.x > 0;
@@ -222,7 +246,6 @@ public static class TextLayout
         }
 
         lines.Add((start, n));
-        return lines;
     }
 
     private static bool CanBreakBetween(TextItem a, TextItem b)
@@ -284,14 +307,19 @@ public static class TextLayout
         return -1;
     }
 
-    private static TextLayoutResult Place(string text, List<TextItem> items, AtlasGlyph[] glyphs, float[] advances,
-        GlyphAtlas[] atlases, List<(int Start, int End)> ranges, GlyphAtlas baseAtlas, TextLayoutSettings s)
+    private static void Place(string text, TextLayoutBuffers b, GlyphAtlas baseAtlas, TextLayoutSettings s)
     {
+        List<TextItem> items = b.Items;
+        AtlasGlyph[] glyphs = b.AtlasGlyphs;
+        float[] advances = b.Advances;
+        GlyphAtlas[] atlases = b.Atlases;
+        List<(int Start, int End)> ranges = b.Ranges;
         var count = ranges.Count;
-        var ascents = new float[count];
-        var heights = new float[count];
-        var widths = new float[count];
-        var minLefts = new float[count];
+        b.ReserveLines(count);
+        float[] ascents = b.Ascents;
+        float[] heights = b.Heights;
+        float[] widths = b.Widths;
+        float[] minLefts = b.MinLefts;
         var spacing = s.lineSpacing;
         float total = 0, preferredWidth = 0;
         for (var l = 0; l < count; l++)
@@ -348,6 +376,8 @@ public static class TextLayout
         }
 
         preferredWidth = UnwrappedWidth(items, advances);
+        b.PreferredWidth = preferredWidth;
+        b.PreferredHeight = total;
         var kept = count;
         if (s.verticalOverflow == VerticalWrapMode.Truncate && s.extents.y > 0)
         {
@@ -374,9 +404,13 @@ public static class TextLayout
         var vertical = (int)s.alignment / 3;
         var horizontal = (int)s.alignment % 3;
         var y0 = vertical == 0 ? 0 : vertical == 1 ? (s.extents.y - visible) * 0.5f : s.extents.y - visible;
-        var outGlyphs = new List<TextGlyph>();
-        var chars = new TextCharInfo[text.Length];
-        var outLines = new List<TextLineInfo>(kept);
+        List<TextGlyph> outGlyphs = b.Glyphs;
+        outGlyphs.Clear();
+        b.ReserveChars(text.Length);
+        TextCharInfo[] chars = b.Chars;
+        int charCount = text.Length;
+        List<TextLineInfo> outLines = b.Lines;
+        outLines.Clear();
         var lineTop = y0;
         for (var l = 0; l < count; l++)
         {
@@ -412,7 +446,7 @@ public static class TextLayout
                     drawn = true;
                 }
 
-                for (var u = 0; u < it.Length && it.Index + u < chars.Length; u++)
+                for (var u = 0; u < it.Length && it.Index + u < charCount; u++)
                 {
                     chars[it.Index + u] = new TextCharInfo(new Vector2(pen, lineTop), u == 0 ? advances[k] : 0f,
                         shown ? l : -1, drawn && u == 0);
@@ -423,8 +457,6 @@ public static class TextLayout
 
             lineTop += heights[l];
         }
-
-        return new TextLayoutResult(outGlyphs.ToArray(), chars, outLines.ToArray(), preferredWidth, total, items.ToArray());
     }
 
     private static float UnwrappedWidth(List<TextItem> items, float[] advances)

@@ -9,7 +9,7 @@ namespace QV.Host;
 public static class LuaConst
 {
     public static string luaDir = Application.dataPath + "/FrameWork/Lua";
-    public static string toluaDir = Application.dataPath + "/FrameWork/ToLua/Lua";
+    public static string runtimeDir = Application.dataPath + "/FrameWork/Runtime/Lua";
     public static string osDir = "Android";
     public static string luaResDir = string.Format("{0}/{1}/Lua", Application.persistentDataPath, osDir);
     public static string zbsDir = luaResDir + "/mobdebug/";

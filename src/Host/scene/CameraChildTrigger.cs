@@ -1,0 +1,6 @@
+using Quorvane.Engine;
+
+/// <summary>A marker scenes place; it has no fields and no behaviour.</summary>
+public class CameraChildTrigger : ScriptBehaviour
+{
+}
