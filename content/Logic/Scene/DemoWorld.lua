@@ -17,11 +17,16 @@ local function info(text)
     Util.Log("[world] " .. text)
 end
 
--- The ground warnings' material comes from the scripts, as the host asks for it by name.
-ResMgr = ResMgr or {}
-if ResMgr.LoadMatAsset == nil then
+-- The ground warnings' material comes from the scripts, as the host asks for it by name; other
+-- names go on to whoever answered them before.
+local function answerMaterials()
+    ResMgr = ResMgr or {}
+    local previous = ResMgr.LoadMatAsset
     function ResMgr.LoadMatAsset(name, kind)
-        return bundle and bundle:LoadAsset(name) or nil
+        if name == "AlarmMat" and bundle ~= nil then
+            return bundle:LoadAsset(name)
+        end
+        return previous and previous(name, kind) or nil
     end
 end
 
@@ -173,6 +178,7 @@ function DemoWorld.Start()
             return
         end
         bundle = loaded
+        answerMaterials()
         local canvas = SceneObject.Find(CANVAS)
         if canvas == nil then
             Util.LogWarning("world: no " .. CANVAS)
