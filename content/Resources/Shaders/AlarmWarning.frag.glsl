@@ -1,10 +1,6 @@
 #version 330
 // A skill's ground warning: the column of the texture at the warning's progress (the u offset), v from the inner to the outer edge.
 in vec2 fragTexCoord;
-in vec4 fragColor;
-in vec3 fragNormal;
-in vec3 fragWorld;
-in float fragDepth;
 uniform sampler2D _MainTex;
 uniform vec4 _Color;
 out vec4 finalColor;

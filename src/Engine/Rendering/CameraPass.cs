@@ -138,7 +138,7 @@ internal sealed class CameraPass
         if (work != null)
         {
             if (wantsDepth) ShaderGlobals.Values.SetTexture(s_depthTexture, work.DepthView);
-            if (m_hooks.Count > 0) RunImageHooks(work, final, rect);
+            if (m_hooks.Count > 0) RunImageHooks(device, work, final, rect);
             else Blitter.Blit(work, final);
             RenderTexturePool.Release(work);
         }
@@ -199,7 +199,7 @@ internal sealed class CameraPass
             if (q.Camera is not null && !ReferenceEquals(q.Camera, cam)) continue;
             if ((mask & (1 << q.Layer)) == 0 || q.Mesh.IsDestroyedInternal || q.Material.IsDestroyedInternal) continue;
             if (q.SubMesh < 0 || q.SubMesh >= q.Mesh.subMeshCount) continue;
-            Bounds b = Transformed(q.Mesh.bounds, q.Matrix);
+            Bounds b = Renderer.Transformed(q.Mesh.bounds, q.Matrix);
             if (!Visible(b)) continue;
             ref Item item = ref Add();
             item.Mesh = q.Mesh;
@@ -265,17 +265,6 @@ internal sealed class CameraPass
     }
 
     private static float Depth(in Matrix4x4 view, Vector3 point) => -view.MultiplyPoint3x4(point).z;
-
-    private static Bounds Transformed(Bounds local, in Matrix4x4 m)
-    {
-        Vector3 c = m.MultiplyPoint3x4(local.center);
-        Vector3 e = local.extents;
-        var ext = new Vector3(
-            MathF.Abs(m.m00) * e.x + MathF.Abs(m.m01) * e.y + MathF.Abs(m.m02) * e.z,
-            MathF.Abs(m.m10) * e.x + MathF.Abs(m.m11) * e.y + MathF.Abs(m.m12) * e.z,
-            MathF.Abs(m.m20) * e.x + MathF.Abs(m.m21) * e.y + MathF.Abs(m.m22) * e.z);
-        return new Bounds(c, ext * 2f);
-    }
 
     // ---- drawing ----
 
@@ -366,7 +355,7 @@ internal sealed class CameraPass
     }
 
     /// <summary>Each hook reads what the one before wrote; the last writes the real target (null: the screen in the camera's rectangle).</summary>
-    private void RunImageHooks(RenderTexture work, RenderTexture final, PixelRect rect)
+    private void RunImageHooks(IGraphicsDevice device, RenderTexture work, RenderTexture final, PixelRect rect)
     {
         RenderTexture source = work;
         for (int i = 0; i < m_hooks.Count; i++)
@@ -374,6 +363,9 @@ internal sealed class CameraPass
             bool last = i == m_hooks.Count - 1;
             RenderTexture dest = last ? final : RenderTexturePool.Get(rect.Width, rect.Height, 0, work.format);
             ScriptBehaviour hook = m_hooks[i];
+            // The hook's destination is what it draws into unless it says otherwise (a GL.Clear lands there).
+            if (dest != null && dest.Target is RenderTarget target) device.SetRenderTarget(target);
+            else if (dest == null) RenderContext.BindScreen(device);
             RenderTexture.SetActiveQuietly(dest);
             try
             {

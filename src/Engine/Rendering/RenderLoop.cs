@@ -13,6 +13,7 @@ internal static class RenderLoop
     private static readonly List<Camera> s_cameras = new();
     private static readonly List<CameraPass> s_passes = new();
     private static int s_depth;
+    private static bool s_inRender;
     private static readonly int s_time = Shader.PropertyToID("_Time");
     private static readonly int s_lightDir = Shader.PropertyToID("_LightDir");
     private static readonly int s_lightColor = Shader.PropertyToID("_LightColor");
@@ -29,6 +30,7 @@ internal static class RenderLoop
     {
         if (device == null) return;
         device.BeginFrame();
+        s_inRender = true;
         try
         {
             int width = device.ScreenWidth, height = device.ScreenHeight;
@@ -56,6 +58,7 @@ internal static class RenderLoop
             Camera.current = null;
             RenderContext.HasScreenViewport = false;
             s_depth = 0;
+            s_inRender = false;
             device.EndFrame();
         }
     }
@@ -63,7 +66,7 @@ internal static class RenderLoop
     /// <summary>A camera's render outside the frame's order (Camera.Render), saving and restoring what it changes.</summary>
     public static void RenderNested(IGraphicsDevice device, Camera cam)
     {
-        bool inFrame = s_depth > 0;
+        bool inFrame = s_inRender;
         Camera previous = Camera.current;
         RenderTarget target = device.CurrentTarget;
         RenderTexture active = RenderTexture.active;
@@ -71,6 +74,8 @@ internal static class RenderLoop
         PixelRect viewport = RenderContext.ScreenViewport;
         if (!inFrame)
         {
+            // Outside the render step the device's frame state (front faces, bindings) is set up for this render alone.
+            device.BeginFrame();
             PublishFrame();
             PrepareRenderers();
         }
@@ -80,6 +85,7 @@ internal static class RenderLoop
         }
         finally
         {
+            if (!inFrame) device.EndFrame();
             Camera.current = previous;
             RenderContext.HasScreenViewport = hadViewport;
             RenderContext.ScreenViewport = viewport;

@@ -231,10 +231,11 @@ public abstract class Renderer : Behaviour
     /// <summary>Kinds that build their geometry per frame need <see cref="BeforeCull"/>.</summary>
     internal virtual bool NeedsBeforeCull => false;
 
-    internal Bounds WorldBounds()
+    internal Bounds WorldBounds() => Transformed(LocalBounds, DrawMatrix);
+
+    /// <summary>The axis-aligned box around a box moved by a matrix.</summary>
+    internal static Bounds Transformed(Bounds local, in Matrix4x4 m)
     {
-        Bounds local = LocalBounds;
-        Matrix4x4 m = DrawMatrix;
         Vector3 c = m.MultiplyPoint3x4(local.center);
         Vector3 e = local.extents;
         var ext = new Vector3(

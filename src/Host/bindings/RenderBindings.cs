@@ -56,6 +56,7 @@ using Quorvane.Lua.Binding;
 [assembly: LuaBind(typeof(SceneRenderSettings), "fog", "fogColor", "fogMode", "fogDensity", "fogStartDistance", "fogEndDistance",
     "ambientLight", "skybox")]
 [assembly: LuaBind(typeof(FogMode))]
+[assembly: LuaBind(typeof(DeviceInfo), "supportsImageEffects", "supportsRenderTextures", "SupportsRenderTextureFormat", "graphicsShaderLevel")]
 
 [assembly: LuaBind(typeof(ImageEffects), "Init", "SaveConfig", "EnableEffect", "DisableEffect", "SetEffectStatus", "GetEffectStatus",
     "SetDepthTextureModel", "bloomDownSample", "bloomSampleInterval", "bloomBlurIteration", "bloomThreshold", "bloomColor", "bloomFactor",

@@ -26,7 +26,7 @@ public sealed class RenderTextureWindowTests
     {
         using var w = new RenderWindow();
         using var shaders = new TestShaders();
-        Assert.True(RenderTexture.SupportsFormat(format));
+        Assert.True(DeviceInfo.SupportsRenderTextureFormat(format));
         var rt = new RenderTexture(8, 4, 0, format);
         Assert.True(rt.Create());
         Assert.Equal(format, rt.ActualFormat);
@@ -79,6 +79,61 @@ public sealed class RenderTextureWindowTests
         float[] texels = w.Read(rt);
         // Row 48 from the bottom of the texture lies on the cube.
         Assert.Equal(1f, texels[(48 * 64 + 32) * 4]);
+    }
+
+    private sealed class ClearHook : ScriptBehaviour
+    {
+        public Color Colour;
+
+        // Writes nothing but a clear: the hook's destination is what is shown.
+        protected override void OnCameraImage(RenderTexture source, RenderTexture destination) => GL.Clear(false, true, Colour);
+    }
+
+    [XvfbFact]
+    [Trait("Category", "xvfb")]
+    public void GLClearClearsTheActiveTextureOrTheCamerasPartOfTheScreen()
+    {
+        using var w = new RenderWindow();
+        var rt = new RenderTexture(16, 16, 0);
+        w.Device.BeginFrame();
+        RenderTexture.active = rt;
+        GL.Clear(true, true, new Color(0, 1, 0, 1));
+        RenderTexture.active = null;
+        w.Device.EndFrame();
+        Assert.Equal(1f, w.Read(rt)[1]);
+        var cam = new SceneObject("cam").AddComponent<Camera>();
+        cam.rect = new Rect(0.5f, 0, 0.5f, 1);
+        cam.clearFlags = CameraClearFlags.SolidColor;
+        cam.backgroundColor = Color.black;
+        var full = new SceneObject("full").AddComponent<Camera>();
+        full.depth = -1;
+        full.clearFlags = CameraClearFlags.SolidColor;
+        full.backgroundColor = new Color(0, 0, 1, 1);
+        cam.sceneObject.AddComponent<ClearHook>().Colour = new Color(1, 0, 0, 1);
+        byte[] px = w.Frames();
+        Assert.Equal((255, 0, 0), w.Pixel(px, 240, 120));
+        Assert.Equal((0, 0, 255), w.Pixel(px, 80, 120));
+    }
+
+    [XvfbFact]
+    [Trait("Category", "xvfb")]
+    public void ACameraRenderedByHandOutsideTheFrameFillsItsTexture()
+    {
+        using var w = new RenderWindow();
+        var rt = new RenderTexture(32, 32, 24);
+        var eye = new SceneObject("eye").AddComponent<Camera>();
+        eye.transform.position = new Vector3(0, 0, -4);
+        eye.targetTexture = rt;
+        eye.clearFlags = CameraClearFlags.SolidColor;
+        eye.backgroundColor = Color.black;
+        eye.enabled = false;
+        var cube = new SceneObject("cube");
+        cube.AddComponent<MeshFilter>().sharedMesh = PrimitiveMeshes.Cube();
+        cube.AddComponent<MeshRenderer>().sharedMaterial = new Material(Shader.Find("Engine/Unlit-Color")) { color = new Color(1, 1, 0, 1) };
+        eye.Render();
+        float[] px = w.Read(rt);
+        Assert.Equal((1f, 1f, 0f), (px[(16 * 32 + 16) * 4], px[(16 * 32 + 16) * 4 + 1], px[(16 * 32 + 16) * 4 + 2]));
+        Assert.Equal(0f, px[0]);
     }
 
     [XvfbFact]
