@@ -1,6 +1,7 @@
 -- The game's start: once the resource manager is ready, the host is told so and calls OnInitOK.
 require "Logic/ExtRes"
 require "Logic/UI/FirstView"
+require "Logic/UI/SettingsView"
 require "Logic/UI/RewardPopup"
 require "Logic/UI/LoginView"
 require "Logic/Scene/DemoWorld"

@@ -28,6 +28,9 @@ public class BindingTests
     [InlineData("Calculator.Join('-')", "")]
     [InlineData("Calculator.Join('-', 'a', 'b', 'c')", "a-b-c")]
     [InlineData("Calculator.Join('-', {'x', 'y'})", "x-y")]
+    [InlineData("Calculator.Tally({'a', 'b'})", "texts:a,b")]
+    [InlineData("Calculator.Tally({Animal.New('rex'), Dog.New('fido')})", "animals:rex,fido")]
+    [InlineData("Calculator.Tally({})", "texts:")]
     public void OverloadsAreChosenByCountThenType(string call, string expected)
     {
         using var lua = Bound();

@@ -45,6 +45,10 @@ public static class Calculator
 
     public static int Count(List<string> items) => items == null ? -1 : items.Count;
 
+    public static string Tally(List<string> names) => "texts:" + (names == null ? "null" : string.Join(",", names));
+
+    public static string Tally(List<Animal> animals) => "animals:" + string.Join(",", animals.Select(a => a.Name));
+
     public static string Keys(Dictionary<string, int> map) =>
         map == null ? "null" : string.Join(",", map.OrderBy(kv => kv.Key).Select(kv => kv.Key + "=" + kv.Value));
 
