@@ -324,12 +324,13 @@ internal static class BuiltinShaders
         SpritesDefaultName => Transparent(SpritesDefaultName, MeshVertex, TintedFragment, Blended(BlendFactor.SrcAlpha, BlendFactor.OneMinusSrcAlpha), MainTex, Tint),
         ParticlesAlphaName => Transparent(ParticlesAlphaName, MeshVertex, TintedFragment, Blended(BlendFactor.SrcAlpha, BlendFactor.OneMinusSrcAlpha), MainTex, Tint),
         ParticlesAdditiveName => Transparent(ParticlesAdditiveName, MeshVertex, TintedFragment, Blended(BlendFactor.SrcAlpha, BlendFactor.One), MainTex, Tint),
+        DepthNormalsShader.Name => DepthNormalsShader.Create(),
         _ => null,
     };
 
     public static IEnumerable<string> Names => new[]
     {
         UIDefaultName, UITextName, LetrixSdfName, ErrorName, BlitCopyName, UnlitTextureName, UnlitColorName, DiffuseName, SpritesDefaultName,
-        ParticlesAlphaName, ParticlesAdditiveName,
+        ParticlesAlphaName, ParticlesAdditiveName, DepthNormalsShader.Name,
     };
 }

@@ -516,7 +516,7 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice
         };
         if (vao == 0) return;
         Material material = Object.Alive(call.Material) ? call.Material : null;
-        Shader shader = material?.shader ?? Shader.UIDefault;
+        Shader shader = (Object.Alive(call.Shader) ? call.Shader : null) ?? material?.shader ?? Shader.UIDefault;
         ShaderVariant variant = call.Variant ?? shader?.PassAt(0)?.Resolve(material);
         if (variant == null) return;
         RaylibProgram program = Program(variant, shader, out _);
@@ -538,8 +538,8 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice
         }
 
         SetBuiltins(program, call);
-        if (!error) SetProperties(program, call, material);
-        BindTextures(program, call, material);
+        if (!error) SetProperties(program, call, material, shader);
+        BindTextures(program, call, material, shader);
 
         ApplyState(state, Mirrored(call.ObjectToWorld));
         ApplyStencil(call.Stencil, call.ColorWriteOff);
@@ -599,7 +599,7 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice
     }
 
     /// <summary>The material's values (over the block, the globals and the shader's defaults); skipped when the program holds them already.</summary>
-    private unsafe void SetProperties(RaylibProgram program, in DrawCall call, Material material)
+    private unsafe void SetProperties(RaylibProgram program, in DrawCall call, Material material, Shader shader)
     {
         PropertySheet globals = ShaderGlobals.Values;
         MaterialPropertyBlock block = call.Properties;
@@ -619,7 +619,6 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice
         program.LastMainTexture = call.Texture;
 
         PropertySheet own = material?.Values, over = block?.Values;
-        Shader shader = material?.shader;
         RaylibProgram.Uniform[] uniforms = program.Uniforms;
         for (int i = 0; i < uniforms.Length; i++)
         {
@@ -722,12 +721,11 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice
         return t;
     }
 
-    private void BindTextures(RaylibProgram program, in DrawCall call, Material material)
+    private void BindTextures(RaylibProgram program, in DrawCall call, Material material, Shader shader)
     {
         RaylibProgram.Uniform[] samplers = program.Samplers;
         if (samplers.Length == 0) return;
         PropertySheet globals = ShaderGlobals.Values, own = material?.Values, over = call.Properties?.Values;
-        Shader shader = material?.shader;
         int n = Math.Min(samplers.Length, MaxUnits);
         // Uploads bind on the active unit, so every texture is made ready before any unit is bound.
         Span<uint> ids = stackalloc uint[MaxUnits];
