@@ -4,6 +4,7 @@ require "Logic/UI/FirstView"
 require "Logic/UI/SettingsView"
 require "Logic/UI/RewardPopup"
 require "Logic/UI/LoginView"
+require "Logic/Scene/DemoWorld"
 
 Game = {}
 
@@ -20,6 +21,7 @@ function Game.OnInitOK()
     FirstView.Show()
     RewardPopup.Show()
     LoginView.Show()
+    DemoWorld.Start()
     PcLogin.Start()
     require "Logic/SceneDemo"
     SceneDemo.Run()
