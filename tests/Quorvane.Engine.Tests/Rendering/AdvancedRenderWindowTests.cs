@@ -80,4 +80,31 @@ public sealed class AdvancedRenderWindowTests
             GL.invertCulling = false;
         }
     }
+
+    [XvfbTheory]
+    [Trait("Category", "xvfb")]
+    // (0.5, 1, 0.5) drawn over (1, 0.5, 0) with each pair of factors.
+    [InlineData("One", "Zero", 128, 255, 128)]
+    [InlineData("One", "One", 255, 255, 128)]
+    [InlineData("DstColor", "Zero", 128, 128, 0)]
+    [InlineData("Zero", "SrcColor", 128, 128, 0)]
+    [InlineData("OneMinusDstColor", "One", 255, 255, 128)]
+    public void APassBlendsWithItsOwnFactors(string src, string dst, int r, int g, int b)
+    {
+        using var w = new RenderWindow();
+        using var shaders = new TestShaders();
+        shaders.Write("Shaders/Blend.shader.json",
+            "{\"name\": \"Test/Blend\", \"properties\": [{\"name\": \"_Color\", \"kind\": \"color\"}], \"subshaders\": [{\"passes\": [" +
+            "{\"blend\": [\"" + src + "\", \"" + dst + "\"], \"cull\": \"off\", \"vertex\": \"Mesh.vert\", \"fragment\": \"Fill.frag\"}]}]}");
+        var cam = new SceneObject("cam").AddComponent<Camera>();
+        cam.transform.position = new Vector3(0, 0, -5);
+        cam.clearFlags = CameraClearFlags.SolidColor;
+        cam.backgroundColor = new Color(1, 0.5f, 0, 1);
+        var quad = new SceneObject("quad");
+        quad.transform.localScale = new Vector3(2, 2, 1);
+        quad.AddComponent<MeshFilter>().sharedMesh = PrimitiveMeshes.Quad();
+        quad.AddComponent<MeshRenderer>().sharedMaterial = new Material(Shader.Find("Test/Blend")) { color = new Color(0.5f, 1, 0.5f, 1) };
+        (byte pr, byte pg, byte pb) = w.Pixel(w.Frames(), 160, 120);
+        Assert.True(Math.Abs(pr - r) <= 1 && Math.Abs(pg - g) <= 1 && Math.Abs(pb - b) <= 1, "got " + (pr, pg, pb));
+    }
 }

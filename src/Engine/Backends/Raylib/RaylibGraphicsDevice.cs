@@ -807,15 +807,9 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice
         m_mirrored = mirrored;
         if (s.Blend)
         {
-            if (s.SrcBlend == BlendFactor.SrcAlpha && s.DstBlend == BlendFactor.OneMinusSrcAlpha)
-            {
-                Rlgl.SetBlendMode(BlendMode.Alpha);
-            }
-            else
-            {
-                Rlgl.SetBlendFactors(GlBlend(s.SrcBlend), GlBlend(s.DstBlend), 0x8006);
-                Rlgl.SetBlendMode(BlendMode.Custom);
-            }
+            // Straight to GL: rlgl's own blend modes keep a cache this device's draws go around.
+            GlNative.BlendFunc(GlBlend(s.SrcBlend), GlBlend(s.DstBlend));
+            GlNative.BlendEquation(GlNative.FuncAdd);
             Rlgl.EnableColorBlend();
         }
         else
@@ -891,6 +885,8 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice
         Rlgl.DisableTexture();
         ForgetUnits();
         Rlgl.SetBlendMode(BlendMode.Alpha);
+        GlNative.BlendFunc(GlBlend(BlendFactor.SrcAlpha), GlBlend(BlendFactor.OneMinusSrcAlpha));
+        GlNative.BlendEquation(GlNative.FuncAdd);
         Rlgl.EnableColorBlend();
         Rlgl.DisableDepthTest();
         Rlgl.EnableDepthMask();
