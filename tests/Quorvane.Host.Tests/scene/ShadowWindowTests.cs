@@ -5,9 +5,10 @@ using Quorvane.Host.Tests.Startup;
 namespace Quorvane.Host.Tests.Scene;
 
 /// <summary>
-/// A projector shadow drawn in a real window: a cube's shadow on a white floor seen from straight
-/// above, against the silhouette worked out by projecting the cube's corners along the shadow's
-/// direction onto the floor.
+/// Projector shadows and mirrors drawn in a real window: a cube's shadow on a white floor seen from
+/// straight above, against the silhouette worked out by projecting the cube's corners along the
+/// shadow's direction onto the floor; a mirror's reflection texture, which shows what stands above
+/// its plane where the mirrored cube's corners project and nothing of what lies below it.
 /// </summary>
 [Collection(EngineCollection.Name)]
 public sealed class ShadowWindowTests
@@ -141,5 +142,64 @@ public sealed class ShadowWindowTests
             best = MathF.Min(best, (a + ab * t - q).magnitude);
         }
         return inside ? -best : best;
+    }
+
+    [DisplayFact]
+    [Trait("Category", "xvfb")]
+    public void TheReflectionTextureShowsTheCubeAboveThePlaneAndNothingOfTheOneBelow()
+    {
+        using var run = new RenderRun(window: true, width: Size, height: Size);
+        var main = new SceneObject("Main").AddComponent<Camera>();
+        main.transform.position = new Vector3(0, 3, -7);
+        main.transform.LookAt(new Vector3(0, 0, 0));
+        main.clearFlags = CameraClearFlags.SolidColor;
+        main.backgroundColor = Color.black;
+        const int Water = 4;
+        SceneObject water = Model("Water", PrimitiveMeshes.Plane(12, 1), new Material(Shader.Find("QV/Scene/MirrorSurface")), Vector3.zero, Water);
+        var mirror = water.AddComponent<MirrorReflection>();
+        mirror.mirrorOffset = 0;
+        mirror.reflectionLayers = ~(1 << Water);
+        Vector3 above = new(-1.2f, 1f, 0.5f), below = new(1.2f, -1.6f, 0.5f);
+        Model("Above", PrimitiveMeshes.Cube(), Unlit(new Color(1, 0, 0, 1)), above);
+        Model("Below", PrimitiveMeshes.Cube(), Unlit(new Color(0, 1, 0, 1)), below);
+        run.Frames(3, out _, out _);
+
+        RenderTexture texture = mirror.reflectionTexture;
+        int n = texture.width;
+        RenderTexture.active = texture;
+        var copy = new Texture2D(n, n);
+        copy.ReadPixels(new Rect(0, 0, n, n), 0, 0);
+        RenderTexture.active = null;
+        float[] px = copy.GetPixels().SelectMany(c => new[] { c.r, c.g, c.b, c.a }).ToArray();
+        // Where the viewer sees each cube's mirror image: its corners reflected in the plane and projected.
+        Matrix4x4 viewProjection = main.projectionMatrix * main.worldToCameraMatrix;
+        (int X, int Y)[] Image(Vector3 centre)
+        {
+            var points = new List<(int, int)>();
+            foreach (float dx in new[] { -0.5f, 0f, 0.5f })
+            {
+                foreach (float dy in new[] { -0.5f, 0f, 0.5f })
+                {
+                    foreach (float dz in new[] { -0.5f, 0f, 0.5f })
+                    {
+                        var p = new Vector3(centre.x + dx, -(centre.y + dy), centre.z + dz);
+                        Vector4 clip = viewProjection * new Vector4(p.x, p.y, p.z, 1);
+                        points.Add(((int)((clip.x / clip.w * 0.5f + 0.5f) * n), (int)((clip.y / clip.w * 0.5f + 0.5f) * n)));
+                    }
+                }
+            }
+            return points.ToArray();
+        }
+        bool Red(int x, int y) => px[(y * n + x) * 4] > 0.9f && px[(y * n + x) * 4 + 1] < 0.1f;
+        bool Green(int i) => px[i * 4 + 1] > 0.5f && px[i * 4] < 0.3f;
+        (int X, int Y) aboveCentre = Image(above)[13], belowCentre = Image(below)[13];
+        Assert.True(Red(aboveCentre.X, aboveCentre.Y), "the red cube's mirror image at " + aboveCentre);
+        // The green cube's mirror image would fall well inside the texture, were it not cut by the plane.
+        Assert.All(Image(below), p => Assert.True(p.X > 8 && p.X < n - 8 && p.Y > 8 && p.Y < n - 8, "inside: " + p));
+        Assert.Equal(0, Enumerable.Range(0, n * n).Count(Green));
+        Assert.Equal((0f, 0f, 0f), (px[(belowCentre.Y * n + belowCentre.X) * 4], px[(belowCentre.Y * n + belowCentre.X) * 4 + 1],
+            px[(belowCentre.Y * n + belowCentre.X) * 4 + 2]));
+        int red = Enumerable.Range(0, n * n).Count(i => Red(i % n, i / n));
+        Assert.True(red > 1000, red + " red texels");
     }
 }
