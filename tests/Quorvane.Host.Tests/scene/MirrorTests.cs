@@ -260,4 +260,25 @@ public sealed class MirrorTests
         Assert.True(g.Mirror == null);
         Assert.Empty(MirrorManager.s_MirrorCameras);
     }
+
+    [Fact]
+    public void TheScriptsSetThePlaneAttachAndSwitchTheGroup()
+    {
+        using var g = new Group();
+        g.Plane.mirrorCamera = null;
+        g.Run.Lua("""
+            local mirror = SceneObject.Find('MirrorCam'):GetComponent(typeof(MirrorCamera))
+            local plane = SceneObject.Find('WaterPlane'):GetComponent(typeof(MirrorPlane))
+            mirror.mirrorWorldPosition = {x = 0, y = 0.25, z = 0}
+            mirror.renderTextureSize = 128
+            plane.mirrorCamera = mirror
+            plane:Attach()
+            assert(plane.mirrorCamera == mirror)
+            SceneObject.Find('Main'):GetComponent(typeof(MirrorManager)):SetActive(true)
+            """);
+        g.Run.Step();
+        Assert.Equal((1, 128, 0.25f), (g.Mirror.attachCount, g.Mirror.mirrorTexture.width, g.Mirror.mirrorWorldPosition.y));
+        g.Run.Lua("SceneObject.Find('Main'):GetComponent(typeof(MirrorManager)):SetActive(false)");
+        Assert.False(g.Mirror.enabled);
+    }
 }

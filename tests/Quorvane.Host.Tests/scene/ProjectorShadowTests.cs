@@ -204,4 +204,24 @@ public sealed class ProjectorShadowTests
         Assert.True(shadow.modifyOnce);
         Assert.Equal(0, RenderTexturePool.InUse);
     }
+
+    [Fact]
+    public void TheScriptsWriteTheFieldsAndAskForOnePush()
+    {
+        using var run = new RenderRun();
+        ProjectorShadow shadow = Made(out _, out Projector projector);
+        new SceneObject("Hero");
+        run.Lua("""
+            local shadow = SceneObject.Find('Shadow'):GetComponent(typeof(ProjectorShadow))
+            shadow.intensity = 0.8
+            shadow.layerIgnoreReceiver = 4
+            shadow.rtAntiAliasing = ProjectorShadow_AntiAliasing.Samples4
+            shadow.followTarget = SceneObject.Find('Hero')
+            shadow.modifyOnce = true
+            """);
+        run.Step();
+        Assert.Equal((0.8f, 4, ProjectorShadow.AntiAliasing.Samples4, false), (ProjectorMaterial(projector).GetFloat("_Intensity"), projector.ignoreLayers,
+            shadow.rtAntiAliasing, shadow.modifyOnce));
+        Assert.Equal("Hero", shadow.followTarget.name);
+    }
 }
