@@ -5,6 +5,7 @@ require "Logic/UI/SettingsView"
 require "Logic/UI/RewardPopup"
 require "Logic/UI/LoginView"
 require "Logic/Scene/DemoWorld"
+require "Logic/Scene/MirrorAndWall"
 
 Game = {}
 
@@ -22,6 +23,7 @@ function Game.OnInitOK()
     RewardPopup.Show()
     LoginView.Show()
     DemoWorld.Start()
+    MirrorAndWall.Start()
     PcLogin.Start()
     require "Logic/SceneDemo"
     SceneDemo.Run()
