@@ -25,9 +25,14 @@ public abstract partial class Object
         set
         {
             ThrowIfDestroyed();
+            string old = m_name;
             m_name = value ?? "";
+            if (!string.Equals(old, m_name, StringComparison.Ordinal)) Renamed(old);
         }
     }
+
+    /// <summary>Runs after the name changed (scene objects keep their index of names).</summary>
+    internal virtual void Renamed(string old) { }
 
     public HideFlags hideFlags { get; set; }
 

@@ -16,6 +16,8 @@ public sealed class SceneObject : Object
     internal bool activeInHierarchyInternal;
     private bool m_activeSelf = true;
     private bool m_destroying;
+    // The generation of the index of names this object is listed in (objects in a scene are); 0 for none.
+    private int m_namesGeneration;
     private int m_layer;
     private string m_tag = UntaggedTag;
 
@@ -36,7 +38,7 @@ public sealed class SceneObject : Object
         this.name = name;
         m_transform = new Transform { m_owner = this, m_awoken = true };
         m_components.Add(m_transform);
-        m_scene = scene;
+        SetScene(scene);
         if (scene != null)
         {
             scene.AddRoot(this);
@@ -51,6 +53,30 @@ public sealed class SceneObject : Object
     internal static SceneObject CreateOutsideScene(string name) => new(name, (SceneData)null);
 
     internal bool IsOutsideScene => m_scene == null;
+
+    private bool InNameIndex => m_namesGeneration != 0 && m_namesGeneration == SceneObjectNames.Generation;
+
+    private void SetScene(SceneData scene)
+    {
+        m_scene = scene;
+        if (scene != null && !InNameIndex && !IsDestroyedInternal)
+        {
+            SceneObjectNames.Add(this, name);
+            m_namesGeneration = SceneObjectNames.Generation;
+        }
+        else if (scene == null && InNameIndex)
+        {
+            SceneObjectNames.Remove(this, name);
+            m_namesGeneration = 0;
+        }
+    }
+
+    internal override void Renamed(string old)
+    {
+        if (!InNameIndex) return;
+        SceneObjectNames.Remove(this, old);
+        SceneObjectNames.Add(this, name);
+    }
 
     public Transform transform
     {
@@ -552,6 +578,7 @@ public sealed class SceneObject : Object
         string path = rootsOnly ? nameOrPath.Substring(1) : nameOrPath;
         if (path.Length == 0) return null;
         int slash = path.IndexOf('/');
+        if (slash < 0 && !rootsOnly && SceneObjectNames.TryFindUnique(path, out SceneObject unique)) return unique;
         var scenes = SceneLists.Rent();
         try
         {
@@ -686,7 +713,7 @@ public sealed class SceneObject : Object
 
     internal void MoveToScene(SceneData target)
     {
-        m_scene = target;
+        SetScene(target);
         foreach (Transform c in m_transform.m_children) c.m_owner.MoveToScene(target);
     }
 
@@ -819,7 +846,15 @@ public sealed class SceneObject : Object
         o.FinishDestroyObject();
     }
 
-    private void FinishDestroyObject() => base.DestroyNowCore();
+    private void FinishDestroyObject()
+    {
+        if (InNameIndex)
+        {
+            SceneObjectNames.Remove(this, name);
+            m_namesGeneration = 0;
+        }
+        base.DestroyNowCore();
+    }
 
     private List<Component> RentChildren()
     {
