@@ -44,6 +44,35 @@ public class DirectCallTests
         Assert.Equal("gauge 0", g.Label);
     }
 
+    [Fact]
+    public void AVectorReadAndWrittenBackInACompiledLoopStaysOutOfTheHeap()
+    {
+        using var lua = Bound(true);
+        var g = new Gauge("g") { Offset = new TestVector { x = 1, y = 2, z = 3 } };
+        var h = new Gauge("h") { Offset = new TestVector { x = 5, y = 0, z = 0 } };
+        lua["g"] = g;
+        lua["h"] = h;
+        // Two members with the same signature, so that each has its own copy of the wrapper.
+        object[] r = lua.DoString(@"
+            local g, h, s = g, h, 0
+            collectgarbage('collect')
+            collectgarbage('stop')
+            local before = collectgarbage('count')
+            for i = 1, 100000 do
+              local o = g.Offset
+              o.y = o.y + 1
+              g.Offset = o
+              s = s + h.Offset.x
+            end
+            local kb = collectgarbage('count') - before
+            collectgarbage('restart')
+            return kb, s, g.Offset.y");
+        Assert.Equal(500000.0, r[1]);
+        Assert.Equal(100002.0, r[2]);
+        // Uncompiled iterations allocate their tables; 200,000 tables would be over 30 MB.
+        Assert.True((double)r[0] < 200, $"{r[0]} KB allocated");
+    }
+
     [Theory]
     [MemberData(nameof(Roads))]
     public void StringsAndObjectsKeepTheirForms(bool jit)
