@@ -222,6 +222,7 @@ end
         {
             string frame = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "lua", "Frame.lua"));
             using LuaState bound = BoundState();
+            StartJitLog(bound, "QV_BENCH_JITV");
             bound.DoString(frame, "Frame");
             bound.Call("FrameSetup", Objects);
             if (which != "bound")

@@ -41,7 +41,7 @@ public sealed class SceneObject : Object
         SetScene(scene);
         if (scene != null)
         {
-            scene.AddRoot(this);
+            scene.AddNewRoot(this);
             activeInHierarchyInternal = true;
         }
     }
@@ -198,20 +198,26 @@ public sealed class SceneObject : Object
     private void DeactivateTree()
     {
         activeInHierarchyInternal = false;
-        List<Component> list = RentList(m_components);
-        try
+        // Only behaviours have anything to run (and may change the list meanwhile): without them
+        // there is nothing to copy the list for.
+        if (HasBehaviour())
         {
-            foreach (Component c in list)
+            List<Component> list = RentList(m_components);
+            try
             {
-                if (c.IsDestroyedInternal) continue;
-                if (c is Behaviour b) b.RunDisable();
-                if (c is ScriptBehaviour sb) sb.StopRoutinesInternal();
+                foreach (Component c in list)
+                {
+                    if (c.IsDestroyedInternal) continue;
+                    if (c is Behaviour b) b.RunDisable();
+                    if (c is ScriptBehaviour sb) sb.StopRoutinesInternal();
+                }
+            }
+            finally
+            {
+                ReturnList(list);
             }
         }
-        finally
-        {
-            ReturnList(list);
-        }
+        if (m_transform.m_children.Count == 0) return;
         List<Component> children = RentChildren();
         try
         {
@@ -225,6 +231,15 @@ public sealed class SceneObject : Object
         {
             ReturnList(children);
         }
+    }
+
+    private bool HasBehaviour()
+    {
+        for (int i = 0; i < m_components.Count; i++)
+        {
+            if (m_components[i] is Behaviour) return true;
+        }
+        return false;
     }
 
     internal static void ActivateComponent(Component c)
@@ -804,38 +819,49 @@ public sealed class SceneObject : Object
 
     private static void DestroyComponents(SceneObject o)
     {
-        List<Component> children = o.RentChildren();
-        try
+        if (o.m_transform.m_children.Count > 0)
         {
-            foreach (Component c in children) DestroyComponents(c.m_owner);
+            List<Component> children = o.RentChildren();
+            try
+            {
+                foreach (Component c in children) DestroyComponents(c.m_owner);
+            }
+            finally
+            {
+                ReturnList(children);
+            }
         }
-        finally
+        // A lone component (the transform) needs no copy of the list to be destroyed safely.
+        if (o.m_components.Count == 1)
         {
-            ReturnList(children);
+            DestroyComponent(o.m_components[0]);
+            return;
         }
         List<Component> list = RentList(o.m_components);
         try
         {
-            foreach (Component c in list)
-            {
-                if (c.IsDestroyedInternal) continue;
-                // What the component holds is read before its OnDestroy, which may clear it.
-                List<object> listeners = Listeners.Collect(c);
-                try
-                {
-                    c.EngineDestroy();
-                }
-                catch (Exception e)
-                {
-                    Debug.LogException(e, c);
-                }
-                Listeners.LetGo(listeners);
-            }
+            foreach (Component c in list) DestroyComponent(c);
         }
         finally
         {
             ReturnList(list);
         }
+    }
+
+    private static void DestroyComponent(Component c)
+    {
+        if (c.IsDestroyedInternal) return;
+        // What the component holds is read before its OnDestroy, which may clear it.
+        List<object> listeners = Listeners.Collect(c);
+        try
+        {
+            c.EngineDestroy();
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e, c);
+        }
+        Listeners.LetGo(listeners);
     }
 
     private static void MarkTree(SceneObject o)
