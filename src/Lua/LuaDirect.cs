@@ -29,6 +29,8 @@ local ffi, outp, mark, ctx, objs, reg, values, take, raise, load = ...
 local cast, typeof, type, rawget, tonumber, setmetatable = ffi.cast, ffi.typeof, type, rawget, tonumber, setmetatable
 local concat, dump = table.concat, string.dump
 local out = cast(typeof('struct { double n; int32_t i; int32_t spare; float f[16]; const char *p; } *'), outp)
+-- The strings string results were made as, by the key the host gives them (see LuaDirectStrings).
+local strings = {}
 local ffistring = ffi.string
 local f = out.f
 local ip = typeof('const int32_t *')
@@ -37,7 +39,7 @@ local function finish(st, slow, ...)
   if st == 2 then return raise() end
   return slow(...)
 end
-local head = 'local cast, ip, mark, ctx, out, f, objs, reg, values, finish, take, type, rawget, tonumber, setmetatable, typeof, ffistring = ...\n'
+local head = 'local cast, ip, mark, ctx, out, f, objs, reg, values, finish, take, type, rawget, tonumber, setmetatable, typeof, ffistring, strings = ...\n'
 local function build(sig)
   local mode, args, result = sig:match('^(%a):([^:]*):(.*)$')
   local kinds, names, pre, cargs, ctypes = {}, {}, {}, { 'ctx' }, { 'int32_t' }
@@ -85,7 +87,10 @@ local function build(sig)
   local post = ''
   if result == 'n' then post = 'return out.n'
   elseif result == 'b' then post = 'return out.i ~= 0'
-  elseif result == 's' then post = 'local n = out.i if n <= 0 then if n == 0 then return """" end return nil end return ffistring(out.p, n)'
+  elseif result == 's' then
+    post = 'local n = out.i if n <= 0 then if n == 0 then return """" end return nil end ' ..
+      'local k = out.spare if k > 0 then local c = strings[k] if c ~= nil then return c end else k = -k end ' ..
+      'local s = ffistring(out.p, n) if k ~= 0 then strings[k] = s end return s'
   elseif result == 'o' then post = 'local sl = out.i if sl == 0 then return nil end local u = objs[sl] if u ~= nil then return u end return take(' .. (mode == 'i' and 'o' or '') .. ')'
   elseif result ~= '' then
     local id = tonumber(result:sub(2))
@@ -113,7 +118,7 @@ return function(sig, ptr, slow)
     d = build(sig)
     dumps[sig] = d
   end
-  local make = load(d, '=[qv direct]')(cast, ip, mark, ctx, out, f, objs, reg, values, finish, take, type, rawget, tonumber, setmetatable, typeof, ffistring)
+  local make = load(d, '=[qv direct]')(cast, ip, mark, ctx, out, f, objs, reg, values, finish, take, type, rawget, tonumber, setmetatable, typeof, ffistring, strings)
   return make(ptr, slow)
 end
 ";

@@ -103,6 +103,30 @@ public class DirectCallTests
 
     [Theory]
     [MemberData(nameof(Roads))]
+    public void StringResultsKeptByTheScriptFollowTheHostsStrings(bool jit)
+    {
+        // More strings than the host keeps the bytes of, so that kept strings are replaced by others,
+        // and each read twice, so that the script's kept string is what the second read gives.
+        using var lua = Bound(jit);
+        var g = new Gauge("g");
+        lua["g"] = g;
+        var labels = Enumerable.Range(0, 6000).Select(i => "label " + i + (i % 7 == 0 ? " ñ" : "")).ToArray();
+        lua.DoString("function readTwice() local a = g.Label local b = g.Label return a, b end");
+        using LuaFunction read = lua.GetFunction("readTwice");
+        for (int round = 0; round < 2; round++)
+        {
+            foreach (string label in labels)
+            {
+                g.Label = label;
+                object[] r = read.Call();
+                Assert.Equal(label, r[0]);
+                Assert.Equal(label, r[1]);
+            }
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Roads))]
     public void MethodsTakeEveryKindOfArgument(bool jit)
     {
         using var lua = Bound(jit);
