@@ -26,6 +26,7 @@ function m_empty(n) for i = 1, n do end end
 function m_floor(n) local Add = FloorAdd for i = 1, n do Add(i, 1) end end
 function m_getpos(n) local p for i = 1, n do p = t.position end return p end
 function m_setpos(n) local p = t.position for i = 1, n do t.position = p end end
+function m_newvector(n) local V, p = Vector3 for i = 1, n do p = setmetatable({ x = i, y = 2, z = 3 }, V) end return p end
 function m_getpos_used(n) local s = 0 for i = 1, n do local p = t.position s = s + p.x end return s end
 function m_getscale_used(n) local s = 0 for i = 1, n do local p = t.localScale s = s + p.x end return s end
 function m_getrot_used(n) local s = 0 for i = 1, n do local p = t.rotation s = s + p.w end return s end
@@ -94,6 +95,7 @@ end
         {
             ("transform.position get", "m_getpos", n),
             ("transform.position set", "m_setpos", n),
+            ("  plain Lua: a new vector", "m_newvector", n),
             ("  position get, value used", "m_getpos_used", n),
             ("  localScale get, value used", "m_getscale_used", n),
             ("  rotation get, value used", "m_getrot_used", n),
