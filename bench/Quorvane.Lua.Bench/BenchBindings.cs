@@ -10,3 +10,5 @@ using Quorvane.Lua.Bench;
 [assembly: LuaValueType(typeof(Color), "r", "g", "b", "a")]
 [assembly: LuaValueType(typeof(Rect), "x", "y", "width", "height")]
 [assembly: LuaDelegate(typeof(System.Action))]
+// The frame's event, bound for the host with the UI toolkit's rows.
+[assembly: LuaBind(typeof(Quorvane.Engine.UI.UIEvent), "New", "AddListener", "RemoveListener", "Invoke")]

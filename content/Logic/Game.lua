@@ -2,6 +2,7 @@
 require "Logic/ExtRes"
 require "Logic/UI/FirstView"
 require "Logic/UI/RewardPopup"
+require "Logic/UI/LoginView"
 
 Game = {}
 
@@ -17,6 +18,7 @@ function Game.OnInitOK()
     ExtRes.Start()
     FirstView.Show()
     RewardPopup.Show()
+    LoginView.Show()
     PcLogin.Start()
     require "Logic/SceneDemo"
     SceneDemo.Run()

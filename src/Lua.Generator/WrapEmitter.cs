@@ -329,7 +329,8 @@ namespace Quorvane.Lua.Generator
                         parameters.Add("int " + a);
                         ctypes.Add("int");
                         signature.Add("\"o\"");
-                        reads.Add($"if (!d.TryObject<{TypeMapping.Name(t)}>({a}, out var {v})) return global::Quorvane.Lua.LuaDirectCall.Slow;");
+                        reads.Add($"var {v} = d.Slot({a}) as {TypeMapping.Name(t)};");
+                        reads.Add($"if ({v} == null && {a} != 0) return global::Quorvane.Lua.LuaDirectCall.Slow;");
                         break;
                     default:
                         (string[] fields, ITypeSymbol[] types) = valueTypes[t];
@@ -368,8 +369,9 @@ namespace Quorvane.Lua.Generator
             body.Line("var d = new global::Quorvane.Lua.LuaDirectCall(context);");
             body.Line("try");
             body.Line("{");
+            // Non-generic tests: shared generic code would look its type up at run time on every call.
             if (instance)
-                body.Line($"if (!d.TrySelf<{typeName}>(slot, out var self)) return global::Quorvane.Lua.LuaDirectCall.Slow;");
+                body.Line($"if (!(d.Slot(slot) is {typeName} self){(IsEngineObject(type) ? " || !self.IsAlive" : "")}) return global::Quorvane.Lua.LuaDirectCall.Slow;");
             foreach (string r in reads)
                 body.Line(r);
             if (unchanged != null)
@@ -427,6 +429,16 @@ namespace Quorvane.Lua.Generator
             body.Line("}");
             body.Line();
             registrations.Add($".{register}(\"{name}\", (global::System.IntPtr)(delegate* unmanaged[Cdecl]<{string.Join(", ", ctypes)}, int>)&{entry}, {sig})");
+        }
+
+        private static bool IsEngineObject(ITypeSymbol t)
+        {
+            for (ITypeSymbol x = t; x != null; x = x.BaseType)
+            {
+                if (x.ToDisplayString() == "Quorvane.Engine.Object")
+                    return true;
+            }
+            return false;
         }
 
         private IPropertySymbol FindProperty(string name)

@@ -50,6 +50,10 @@ public readonly unsafe ref struct LuaDirectCall
         return Failed;
     }
 
+    /// <summary>The object in slot <paramref name="slot"/> (null for 0 or a slot out of range); generated code tests its type itself.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public object Slot(int slot) => state.Objects.FromSlot(slot);
+
     /// <summary>The live T in object slot <paramref name="slot"/>; false (the ordinary entry point raises) for anything else.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool TrySelf<T>(int slot, out T self)

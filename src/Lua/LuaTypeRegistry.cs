@@ -27,6 +27,8 @@ return {
     private readonly Dictionary<Type, int> resolved = new();
     private readonly Dictionary<Type, (string LuaName, Action<LuaState> Register, int ClassRef)> declared = new();
     private readonly Dictionary<IntPtr, Type> declaredTables = new();
+    // Every class table, declared or registered, and the type it stands for (tables do not move).
+    private readonly Dictionary<IntPtr, Type> classTypes = new();
     private int lazyMetatableRef;
     private LuaValueTypeSlot[] valueSlots = new LuaValueTypeSlot[16];
 
@@ -129,6 +131,7 @@ end";
         LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, lazyMetatableRef);
         LuaNative.lua_setmetatable(L, -2);
         declaredTables[LuaNative.lua_topointer(L, -1)] = type;
+        classTypes[LuaNative.lua_topointer(L, -1)] = type;
         LuaNative.lua_pushvalue(L, LuaNative.LUA_GLOBALSINDEX);
         LuaMarshal.PushString(L, luaName);
         LuaNative.lua_pushvalue(L, -3);
@@ -221,7 +224,15 @@ end";
     {
         entries[entry.Type] = entry;
         resolved.Clear();
+        IntPtr L = state.Handle;
+        LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, entry.ClassRef);
+        classTypes[LuaNative.lua_topointer(L, -1)] = entry.Type;
+        LuaNative.lua_pop(L, 1);
     }
+
+    /// <summary>The type whose class table is at the index, or null when the value is no class table.</summary>
+    internal Type ClassTypeAt(IntPtr L, int index) =>
+        LuaNative.lua_type(L, index) == LuaNative.LUA_TTABLE && classTypes.TryGetValue(LuaNative.lua_topointer(L, index), out Type t) ? t : null;
 
     /// <summary>
     /// Builds a host-object metatable over the given method, getter and setter tables (absolute

@@ -13,12 +13,13 @@ internal static unsafe class RuntimeFunctions
     private static readonly IntPtr Searcher = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>)&SearcherEntry;
     private static readonly IntPtr LoadFile = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>)&LoadFileEntry;
     private static readonly IntPtr IsNull = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>)&IsNullEntry;
+    private static readonly IntPtr TypeOf = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>)&TypeOfEntry;
 
     // Installs the loader as the only file searcher of require, and dofile/loadfile over it.
     // Finalisers set by scripts can run inside any allocation the host makes, so an error in one
     // is caught and reported here instead of unwinding through the host.
     private const string InstallChunk = @"
-local searcher, loadfile_, isnull = ...
+local searcher, loadfile_, isnull, typeof_ = ...
 local loaders = package.loaders
 for i = #loaders, 2, -1 do loaders[i] = nil end
 loaders[2] = searcher
@@ -29,6 +30,7 @@ dofile = function(name)
   return f()
 end
 IsNull = isnull
+typeof = typeof_
 -- Scripts compile text only: LuaJIT does not verify bytecode, and a malformed dump crashes it.
 local load_, type, byte = load, type, string.byte
 local function textonly(chunk, name, env)
@@ -78,7 +80,8 @@ end
         LuaNative.qv_pushfunction(L, Searcher, state.Context);
         LuaNative.qv_pushfunction(L, LoadFile, state.Context);
         LuaNative.qv_pushfunction(L, IsNull, state.Context);
-        state.ProtectedCall(L, 3, 0, top + 1);
+        LuaNative.qv_pushfunction(L, TypeOf, state.Context);
+        state.ProtectedCall(L, 4, 0, top + 1);
         LuaNative.lua_settop(L, top);
     }
 
@@ -189,6 +192,25 @@ end
             bool isNull = t <= LuaNative.LUA_TNIL ||
                           (t == LuaNative.LUA_TUSERDATA && LuaObjects.IsDestroyed(c.State.Objects.ToObject(L, 1)));
             LuaNative.lua_pushboolean(L, isNull ? 1 : 0);
+            return 1;
+        }
+        catch (Exception e)
+        {
+            return c.Raise(e);
+        }
+    }
+
+    /// <summary>typeof(ClassTable): the host type a bound class table stands for (for AddComponent and the like).</summary>
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static int TypeOfEntry(IntPtr L, IntPtr ctx)
+    {
+        var c = new LuaCall(L, ctx);
+        try
+        {
+            Type type = c.State.Types.ClassTypeAt(L, 1);
+            if (type == null)
+                return c.Fail("bad argument #1 to 'typeof' (class table expected)");
+            c.State.Objects.Push(L, type);
             return 1;
         }
         catch (Exception e)

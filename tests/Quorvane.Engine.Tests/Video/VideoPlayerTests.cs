@@ -166,7 +166,15 @@ public sealed class VideoPlayerTests : HostedTest, IClassFixture<VideoClips>
         int pid = player.PlaybackForTests.Reader.ProcessId;
         Assert.NotEqual(0, pid);
         System.Diagnostics.Process.GetProcessById(pid).Kill();
-        Step(60);
+        // The reader learns of the death on its own thread; a loaded machine may take a while to tell it.
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        do
+        {
+            Step();
+            Thread.Sleep(5);
+        }
+        while (errors.Count == 0 && waited.Elapsed.TotalSeconds < 10);
+        Step(5);
         Assert.Single(errors);
         Assert.Contains("exit code", errors[0]);
         Assert.False(player.isPlaying);

@@ -37,22 +37,22 @@ public class ScrollView : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     {
     }
 
-    [Stored] private RectTransform m_content;
-    [Stored] private bool m_horizontal = true;
-    [Stored] private bool m_vertical = true;
-    [Stored] private MovementType m_movementType = MovementType.Elastic;
-    [Stored] private float m_elasticity = 0.1f;
-    [Stored] private bool m_inertia = true;
-    [Stored] private float m_decelerationRate = 0.135f;
-    [Stored] private float m_scrollSensitivity = 1f;
-    [Stored] private RectTransform m_viewport;
-    [Stored] private Scrollbar m_horizontalScrollbar;
-    [Stored] private Scrollbar m_verticalScrollbar;
-    [Stored] private ScrollbarVisibility m_horizontalScrollbarVisibility;
-    [Stored] private ScrollbarVisibility m_verticalScrollbarVisibility;
-    [Stored] private float m_horizontalScrollbarSpacing;
-    [Stored] private float m_verticalScrollbarSpacing;
-    [Stored] private ScrollRectEvent m_onValueChanged = new();
+    private RectTransform m_content;
+    private bool m_horizontal = true;
+    private bool m_vertical = true;
+    private MovementType m_movementType = MovementType.Elastic;
+    private float m_elasticity = 0.1f;
+    private bool m_inertia = true;
+    private float m_decelerationRate = 0.135f;
+    private float m_scrollSensitivity = 1f;
+    private RectTransform m_viewport;
+    private Scrollbar m_horizontalScrollbar;
+    private Scrollbar m_verticalScrollbar;
+    private ScrollbarVisibility m_horizontalScrollbarVisibility;
+    private ScrollbarVisibility m_verticalScrollbarVisibility;
+    private float m_horizontalScrollbarSpacing;
+    private float m_verticalScrollbarSpacing;
+    private ScrollRectEvent m_onValueChanged = new();
 
     private Vector2 m_pointerStartLocalCursor;
     private Vector2 m_contentStartPosition;
@@ -81,24 +81,28 @@ public class ScrollView : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     // ---- configuration ----
 
     /// <summary>The rectangle that scrolls.</summary>
+    [Stored]
     public RectTransform content
     {
         get { ThrowIfDestroyed(); return Alive(m_content) ? m_content : null; }
         set { ThrowIfDestroyed(); m_content = value; }
     }
 
+    [Stored]
     public bool horizontal
     {
         get { ThrowIfDestroyed(); return m_horizontal; }
         set { ThrowIfDestroyed(); m_horizontal = value; }
     }
 
+    [Stored]
     public bool vertical
     {
         get { ThrowIfDestroyed(); return m_vertical; }
         set { ThrowIfDestroyed(); m_vertical = value; }
     }
 
+    [Stored]
     public MovementType movementType
     {
         get { ThrowIfDestroyed(); return m_movementType; }
@@ -106,6 +110,7 @@ public class ScrollView : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     }
 
     /// <summary>Seconds the spring takes to pull over-scrolled content back (about).</summary>
+    [Stored]
     public float elasticity
     {
         get { ThrowIfDestroyed(); return m_elasticity; }
@@ -113,6 +118,7 @@ public class ScrollView : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     }
 
     /// <summary>Whether content keeps moving after a drag.</summary>
+    [Stored]
     public bool inertia
     {
         get { ThrowIfDestroyed(); return m_inertia; }
@@ -120,6 +126,7 @@ public class ScrollView : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     }
 
     /// <summary>The part of its speed a fling keeps per second.</summary>
+    [Stored]
     public float decelerationRate
     {
         get { ThrowIfDestroyed(); return m_decelerationRate; }
@@ -127,6 +134,7 @@ public class ScrollView : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     }
 
     /// <summary>UI units the content moves per unit of wheel.</summary>
+    [Stored]
     public float scrollSensitivity
     {
         get { ThrowIfDestroyed(); return m_scrollSensitivity; }
@@ -134,6 +142,7 @@ public class ScrollView : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     }
 
     /// <summary>The rectangle the content is seen through; null: the scroll view's own.</summary>
+    [Stored]
     public RectTransform viewport
     {
         get { ThrowIfDestroyed(); return Alive(m_viewport) ? m_viewport : null; }
@@ -145,6 +154,7 @@ public class ScrollView : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         }
     }
 
+    [Stored]
     public Scrollbar horizontalScrollbar
     {
         get { ThrowIfDestroyed(); return Alive(m_horizontalScrollbar) ? m_horizontalScrollbar : null; }
@@ -158,6 +168,7 @@ public class ScrollView : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         }
     }
 
+    [Stored]
     public Scrollbar verticalScrollbar
     {
         get { ThrowIfDestroyed(); return Alive(m_verticalScrollbar) ? m_verticalScrollbar : null; }
@@ -171,12 +182,14 @@ public class ScrollView : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         }
     }
 
+    [Stored]
     public ScrollbarVisibility horizontalScrollbarVisibility
     {
         get { ThrowIfDestroyed(); return m_horizontalScrollbarVisibility; }
         set { ThrowIfDestroyed(); m_horizontalScrollbarVisibility = value; SetDirtyCaching(); }
     }
 
+    [Stored]
     public ScrollbarVisibility verticalScrollbarVisibility
     {
         get { ThrowIfDestroyed(); return m_verticalScrollbarVisibility; }
@@ -184,12 +197,14 @@ public class ScrollView : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     }
 
     /// <summary>The gap between the viewport and the horizontal bar when the bar takes room from it.</summary>
+    [Stored]
     public float horizontalScrollbarSpacing
     {
         get { ThrowIfDestroyed(); return m_horizontalScrollbarSpacing; }
         set { ThrowIfDestroyed(); m_horizontalScrollbarSpacing = value; SetDirty(); }
     }
 
+    [Stored]
     public float verticalScrollbarSpacing
     {
         get { ThrowIfDestroyed(); return m_verticalScrollbarSpacing; }
@@ -197,6 +212,7 @@ public class ScrollView : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     }
 
     /// <summary>Reports the normalised position whenever the content, the view or their boxes change; may be replaced as a whole.</summary>
+    [Stored]
     public ScrollRectEvent onValueChanged
     {
         get { ThrowIfDestroyed(); return m_onValueChanged ??= new ScrollRectEvent(); }

@@ -1,4 +1,4 @@
-namespace Quorvane.Engine.Navigation;
+namespace Quorvane.Engine.Physics;
 
 /// <summary>
 /// The engine's built-in navigation mesh: path calculation and nearest-point sampling, answered by

@@ -1,4 +1,4 @@
-namespace Quorvane.Engine.Navigation;
+namespace Quorvane.Engine.Physics;
 
 /// <summary>A path of the built-in navigation mesh: its corners, the start first, and how far it reaches.</summary>
 public sealed class NavPath

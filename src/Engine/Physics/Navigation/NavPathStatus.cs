@@ -1,4 +1,4 @@
-namespace Quorvane.Engine.Navigation;
+namespace Quorvane.Engine.Physics;
 
 /// <summary>How far a calculated path reaches.</summary>
 public enum NavPathStatus

@@ -1,4 +1,4 @@
-namespace Quorvane.Engine.Navigation;
+namespace Quorvane.Engine.Physics;
 
 /// <summary>
 /// Walks its object along the built-in navigation mesh towards <see cref="destination"/> at

@@ -1,4 +1,4 @@
-namespace Quorvane.Engine.Navigation;
+namespace Quorvane.Engine.Physics;
 
 /// <summary>What answers the built-in navigation mesh's queries: the host's mesh service, or a test's plane.</summary>
 public interface INavMeshProvider
