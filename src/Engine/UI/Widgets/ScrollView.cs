@@ -13,7 +13,7 @@ namespace Quorvane.Engine.UI;
 /// </summary>
 [RequireRectTransform]
 public class ScrollView : UIBehaviour, IInitializePotentialDragHandler, IBeginDragHandler, IEndDragHandler, IDragHandler,
-    IScrollHandler, ICanvasElement, ILayoutElement, ILayoutGroup
+    IScrollHandler, ICanvasElement, ILayoutElement, ILayoutGroup, ScrollViewBars.IOwner
 {
     /// <summary>What happens at the content's edges.</summary>
     public enum MovementType
@@ -64,15 +64,9 @@ public class ScrollView : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     private Bounds m_prevContentBounds;
     private Bounds m_prevViewBounds;
     private bool m_hasRebuiltLayout;
-    private bool m_hSliderExpand;
-    private bool m_vSliderExpand;
-    private float m_hSliderHeight;
-    private float m_vSliderWidth;
     private bool m_laidOutHNeeded;
     private bool m_laidOutVNeeded;
-    private RectTransform m_horizontalScrollbarRect;
-    private RectTransform m_verticalScrollbarRect;
-    private DrivenTracker m_tracker;
+    private readonly ScrollViewBars m_bars = new();
     private readonly Vector3[] m_corners = new Vector3[4];
     private Action<float> m_onHorizontalBar;
     private Action<float> m_onVerticalBar;
@@ -437,7 +431,7 @@ public class ScrollView : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
             UpdatePrevData();
         }
         // A bar that gives its room to the viewport lays the view out again when scrolling becomes needed or not.
-        if ((m_hSliderExpand && hScrollingNeeded != m_laidOutHNeeded) || (m_vSliderExpand && vScrollingNeeded != m_laidOutVNeeded)) SetDirty();
+        if ((m_bars.HorizontalExpand && hScrollingNeeded != m_laidOutHNeeded) || (m_bars.VerticalExpand && vScrollingNeeded != m_laidOutVNeeded)) SetDirty();
     }
 
     // ---- boxes ----
@@ -498,15 +492,8 @@ public class ScrollView : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
 
     private void UpdateScrollbarVisibility()
     {
-        ShowBar(horizontalScrollbar, m_horizontalScrollbarVisibility, hScrollingNeeded);
-        ShowBar(verticalScrollbar, m_verticalScrollbarVisibility, vScrollingNeeded);
-    }
-
-    private static void ShowBar(Scrollbar bar, ScrollbarVisibility visibility, bool needed)
-    {
-        if (bar == null || visibility == ScrollbarVisibility.Permanent) return;
-        SceneObject o = bar.sceneObject;
-        if (o.activeSelf != needed) o.SetActive(needed);
+        ScrollViewBars.ShowBar(horizontalScrollbar, m_horizontalScrollbarVisibility != ScrollbarVisibility.Permanent, hScrollingNeeded);
+        ScrollViewBars.ShowBar(verticalScrollbar, m_verticalScrollbarVisibility != ScrollbarVisibility.Permanent, vScrollingNeeded);
     }
 
     private void EnsureLayoutHasRebuilt()
@@ -532,22 +519,10 @@ public class ScrollView : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
 
     public virtual void GraphicUpdateComplete() { }
 
-    private void UpdateCachedData()
-    {
-        Transform t = m_owner.m_transform;
-        Scrollbar h = horizontalScrollbar, v = verticalScrollbar;
-        m_horizontalScrollbarRect = h != null ? h.m_owner.m_transform as RectTransform : null;
-        m_verticalScrollbarRect = v != null ? v.m_owner.m_transform as RectTransform : null;
-        // The bars give their room only when they and the viewport are children of the scroll view.
-        bool viewIsChild = ReferenceEquals(viewRect.m_parent, t);
-        bool hIsChild = m_horizontalScrollbarRect == null || ReferenceEquals(m_horizontalScrollbarRect.m_parent, t);
-        bool vIsChild = m_verticalScrollbarRect == null || ReferenceEquals(m_verticalScrollbarRect.m_parent, t);
-        bool allChildren = viewIsChild && hIsChild && vIsChild;
-        m_hSliderExpand = allChildren && m_horizontalScrollbarRect != null && m_horizontalScrollbarVisibility == ScrollbarVisibility.AutoHideAndExpandViewport;
-        m_vSliderExpand = allChildren && m_verticalScrollbarRect != null && m_verticalScrollbarVisibility == ScrollbarVisibility.AutoHideAndExpandViewport;
-        m_hSliderHeight = m_horizontalScrollbarRect == null ? 0f : m_horizontalScrollbarRect.rect.height;
-        m_vSliderWidth = m_verticalScrollbarRect == null ? 0f : m_verticalScrollbarRect.rect.width;
-    }
+    private void UpdateCachedData() =>
+        m_bars.Cache(m_owner.m_transform, viewRect, horizontalScrollbar, verticalScrollbar,
+            m_horizontalScrollbarVisibility == ScrollbarVisibility.AutoHideAndExpandViewport,
+            m_verticalScrollbarVisibility == ScrollbarVisibility.AutoHideAndExpandViewport);
 
     public virtual void CalculateLayoutInputHorizontal() { }
 
@@ -570,65 +545,22 @@ public class ScrollView : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     /// <summary>With a bar that gives its room away, the viewport fills the scroll view less the room of the bars that are needed.</summary>
     public virtual void SetLayoutHorizontal()
     {
-        m_tracker.Clear();
-        if (!m_hSliderExpand && !m_vSliderExpand) return;
-        RectTransform view = viewRect;
-        m_tracker.Add(this, view);
-        view.anchorMin = Vector2.zero;
-        view.anchorMax = Vector2.one;
-        view.sizeDelta = Vector2.zero;
-        view.anchoredPosition = Vector2.zero;
-        RectTransform c = content;
-        if (c != null) LayoutRebuild.ForceRebuildImmediate(c);
-        UpdateBounds();
-        if (m_vSliderExpand && vScrollingNeeded)
-        {
-            view.sizeDelta = new Vector2(-(m_vSliderWidth + m_verticalScrollbarSpacing), view.sizeDelta.y);
-            if (c != null) LayoutRebuild.ForceRebuildImmediate(c);
-            UpdateBounds();
-        }
-        if (m_hSliderExpand && hScrollingNeeded)
-        {
-            view.sizeDelta = new Vector2(view.sizeDelta.x, -(m_hSliderHeight + m_horizontalScrollbarSpacing));
-            UpdateBounds();
-        }
-        // The horizontal bar's room may have made vertical scrolling needed after all.
-        if (m_vSliderExpand && vScrollingNeeded && view.sizeDelta.x == 0f && view.sizeDelta.y < 0f)
-        {
-            view.sizeDelta = new Vector2(-(m_vSliderWidth + m_verticalScrollbarSpacing), view.sizeDelta.y);
-        }
+        m_bars.LayoutViewport(this, viewRect, content, this, m_horizontalScrollbarSpacing, m_verticalScrollbarSpacing);
         m_laidOutHNeeded = hScrollingNeeded;
         m_laidOutVNeeded = vScrollingNeeded;
     }
 
     public virtual void SetLayoutVertical()
     {
-        UpdateScrollbarLayout();
+        m_bars.LayoutBars(this, hScrollingNeeded, vScrollingNeeded, m_horizontalScrollbarSpacing, m_verticalScrollbarSpacing);
         UpdateBounds();
     }
 
-    /// <summary>A bar that shares the corner with the other one's room stops short of it while that one is needed.</summary>
-    private void UpdateScrollbarLayout()
-    {
-        if (m_vSliderExpand && m_horizontalScrollbarRect != null)
-        {
-            RectTransform h = m_horizontalScrollbarRect;
-            m_tracker.Add(this, h);
-            h.anchorMin = new Vector2(0f, h.anchorMin.y);
-            h.anchorMax = new Vector2(1f, h.anchorMax.y);
-            h.anchoredPosition = new Vector2(0f, h.anchoredPosition.y);
-            h.sizeDelta = new Vector2(vScrollingNeeded ? -(m_vSliderWidth + m_verticalScrollbarSpacing) : 0f, h.sizeDelta.y);
-        }
-        if (m_hSliderExpand && m_verticalScrollbarRect != null)
-        {
-            RectTransform v = m_verticalScrollbarRect;
-            m_tracker.Add(this, v);
-            v.anchorMin = new Vector2(v.anchorMin.x, 0f);
-            v.anchorMax = new Vector2(v.anchorMax.x, 1f);
-            v.anchoredPosition = new Vector2(v.anchoredPosition.x, 0f);
-            v.sizeDelta = new Vector2(v.sizeDelta.x, hScrollingNeeded ? -(m_hSliderHeight + m_horizontalScrollbarSpacing) : 0f);
-        }
-    }
+    void ScrollViewBars.IOwner.RefreshBounds() => UpdateBounds();
+
+    bool ScrollViewBars.IOwner.HorizontalScrollingNeeded => hScrollingNeeded;
+
+    bool ScrollViewBars.IOwner.VerticalScrollingNeeded => vScrollingNeeded;
 
     protected void SetDirty()
     {
@@ -677,7 +609,7 @@ public class ScrollView : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         ListenToBars(false);
         m_dragging = false;
         m_hasRebuiltLayout = false;
-        m_tracker.Clear();
+        m_bars.Clear();
         m_velocity = Vector2.zero;
         LayoutRebuild.MarkForRebuild(rectTransform);
     }
