@@ -3,6 +3,7 @@ require "Logic/ExtRes"
 require "Logic/UI/FirstView"
 require "Logic/UI/RewardPopup"
 require "Logic/UI/LoginView"
+require "Logic/UI/ChatView"
 
 Game = {}
 
@@ -19,6 +20,7 @@ function Game.OnInitOK()
     FirstView.Show()
     RewardPopup.Show()
     LoginView.Show()
+    ChatView.Start()
     PcLogin.Start()
     require "Logic/SceneDemo"
     SceneDemo.Run()
