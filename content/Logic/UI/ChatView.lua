@@ -52,7 +52,7 @@ local function tag(id, fields)
 end
 
 local function link(n, name, arg)
-    return tag("-" .. n, name .. "#" .. arg)
+    return "<color=#6FC3FF>" .. tag("-" .. n, name .. "#" .. arg) .. "</color>"
 end
 
 local function emoji(name)

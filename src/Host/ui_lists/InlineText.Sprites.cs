@@ -53,16 +53,21 @@ public partial class InlineText
         SpriteGraphic existing = GetComponentInChildren<SpriteGraphic>(true);
         if (Alive(existing))
         {
-            if (existing.transform.parent == transform) _spriteGraphicInfo._SpriteGraphic = existing;
-            return;
+            if (existing.transform.parent != transform) return;
+            _spriteGraphicInfo._SpriteGraphic = existing;
         }
-        var child = new SceneObject("SpriteGraphic", typeof(RectTransform));
-        child.layer = sceneObject.layer;
-        child.transform.SetParent(transform, false);
-        SpriteGraphic graphic = child.AddComponent<SpriteGraphic>();
-        graphic.raycastTarget = false;
-        _spriteGraphicInfo._SpriteGraphic = graphic;
+        else
+        {
+            var child = new SceneObject("SpriteGraphic", typeof(RectTransform));
+            child.layer = sceneObject.layer;
+            child.transform.SetParent(transform, false);
+            SpriteGraphic graphic = child.AddComponent<SpriteGraphic>();
+            graphic.raycastTarget = false;
+            _spriteGraphicInfo._SpriteGraphic = graphic;
+        }
         SetSpriteGraphicEnable(OwnMeshStep);
+        // A text laid out before it started placed its emoji with no layer to draw them: they are handed over now.
+        if (isEmojiUse) UpdateDrawnSprite();
     }
 
     /// <summary>Shows the sprite layer exactly when asked to and the text holds emoji it can draw.</summary>

@@ -68,7 +68,7 @@ public sealed class ClientWindowTests
         }
     }
 
-    private static void CopyContent(ScratchFolder dir)
+    internal static void CopyContent(ScratchFolder dir)
     {
         foreach (string file in Directory.EnumerateFiles(ClientRun.SampleContent, "*", SearchOption.AllDirectories))
         {
@@ -78,7 +78,8 @@ public sealed class ClientWindowTests
         }
     }
 
-    private static Process Start(ScratchFolder dir)
+    /// <summary>The built client on the package of <paramref name="dir"/>, in a window of that size.</summary>
+    internal static Process Start(ScratchFolder dir, string size = "640x360")
     {
         // The client is built beside this test project in the same configuration.
         string configuration = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar)).Parent.Name;
@@ -91,7 +92,7 @@ public sealed class ClientWindowTests
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        foreach (string arg in new[] { clientDll, "--package", dir["root/pkg"], "--size", "640x360" })
+        foreach (string arg in new[] { clientDll, "--package", dir["root/pkg"], "--size", size })
         {
             start.ArgumentList.Add(arg);
         }
@@ -103,7 +104,7 @@ public sealed class ClientWindowTests
         return process;
     }
 
-    private static string Read(string path)
+    internal static string Read(string path)
     {
         try
         {
@@ -117,7 +118,7 @@ public sealed class ClientWindowTests
         }
     }
 
-    private static bool WaitFor(Func<bool> condition, int seconds)
+    internal static bool WaitFor(Func<bool> condition, int seconds)
     {
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed.TotalSeconds < seconds)

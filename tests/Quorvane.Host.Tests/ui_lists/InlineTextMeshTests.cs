@@ -106,6 +106,19 @@ public sealed class InlineTextMeshTests
     }
 
     [Fact]
+    public void EmojiLaidOutBeforeTheTextStartedAreHandedToItsLayerWhenItStarts()
+    {
+        using var scene = new RichTextScene();
+        scene.AddGroup("smile");
+        InlineText t = scene.Text<InlineText>("ab[014#01#smile#x]");
+        // A list item made during an update is laid out in that frame's canvas step, before its start.
+        Canvas.ForceUpdateCanvases();
+        Assert.Null(t.SpriteLayer);
+        scene.Step(2);
+        Assert.Equal(((EmojiSplitString)t.Segments[1]).pos, t.SpriteLayer.canvasRenderer.GetMesh().vertices);
+    }
+
+    [Fact]
     public void PreferredSizesMeasureTheDisplayText()
     {
         using var scene = new RichTextScene();
