@@ -28,13 +28,7 @@ public sealed class ListBindingTests : IDisposable
         view.transform.SetParent(canvas.transform, false);
         root = view.AddComponent<UIComponent>();
 
-        var listObject = new SceneObject("List", typeof(RectTransform));
-        listObject.transform.SetParent(view.transform, false);
-        ((RectTransform)listObject.transform).sizeDelta = new Vector2(400, 500);
-        ScrollView scroll = listObject.AddComponent<ScrollView>();
-        var content = new SceneObject("Content", typeof(RectTransform));
-        content.transform.SetParent(listObject.transform, false);
-        scroll.content = (RectTransform)content.transform;
+        SceneObject listObject = ListScene.ScrollList("List", view.transform, 400, 500).View.sceneObject;
         template = new SceneObject("Row", typeof(RectTransform));
         template.transform.SetParent(view.transform, false);
         var label = new SceneObject("Label", typeof(RectTransform));

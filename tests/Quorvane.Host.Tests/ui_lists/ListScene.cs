@@ -14,17 +14,10 @@ internal sealed class ListScene : IDisposable
     {
         Scene = new HeadlessScene();
         Canvas = new SceneObject("Canvas").AddComponent<Canvas>();
-        ListObject = new SceneObject("List", typeof(RectTransform));
-        var rt = (RectTransform)ListObject.transform;
-        rt.SetParent(Canvas.transform, false);
-        rt.sizeDelta = new Vector2(width, height);
+        (ScrollView, Content) = ScrollList("List", Canvas.transform, width, height);
+        ListObject = ScrollView.sceneObject;
         ListObject.AddComponent<Image>();
         ListObject.AddComponent<RectMask2D>();
-        ScrollView = ListObject.AddComponent<ScrollView>();
-        var content = new SceneObject("Content", typeof(RectTransform));
-        content.transform.SetParent(rt, false);
-        Content = (RectTransform)content.transform;
-        ScrollView.content = Content;
         ScrollView.movementType = ScrollView.MovementType.Unrestricted;
         ScrollView.inertia = false;
         Template = new SceneObject("Item", typeof(RectTransform));
@@ -36,6 +29,20 @@ internal sealed class ListScene : IDisposable
         List.ColumnCount = 1;
         List.CellSize = new Vector2(100f, 90f);
         List.SpacingSize = new Vector2(0f, 10f);
+    }
+
+    /// <summary>An object of that size under the parent with a scroll view and its "Content".</summary>
+    public static (ScrollView View, RectTransform Content) ScrollList(string name, Transform parent, float width, float height)
+    {
+        var o = new SceneObject(name, typeof(RectTransform));
+        var rt = (RectTransform)o.transform;
+        rt.SetParent(parent, false);
+        rt.sizeDelta = new Vector2(width, height);
+        ScrollView view = o.AddComponent<ScrollView>();
+        var content = new SceneObject("Content", typeof(RectTransform));
+        content.transform.SetParent(rt, false);
+        view.content = (RectTransform)content.transform;
+        return (view, view.content);
     }
 
     public HeadlessScene Scene { get; }

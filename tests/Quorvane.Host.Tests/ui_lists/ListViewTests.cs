@@ -13,13 +13,8 @@ public sealed class ListViewTests
         {
             Scene = new HeadlessScene();
             var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
-            var o = new SceneObject("Cells", typeof(RectTransform));
-            o.transform.SetParent(canvas.transform, false);
-            ((RectTransform)o.transform).sizeDelta = new Vector2(300, viewHeight);
-            View = o.AddComponent<ScrollView>();
-            var content = new SceneObject("Content", typeof(RectTransform));
-            content.transform.SetParent(o.transform, false);
-            View.content = (RectTransform)content.transform;
+            View = ListScene.ScrollList("Cells", canvas.transform, 300, viewHeight).View;
+            SceneObject o = View.sceneObject;
             View.movementType = ScrollView.MovementType.Unrestricted;
             var template = new SceneObject("cellNodeTemplate", typeof(RectTransform));
             template.transform.SetParent(o.transform, false);
