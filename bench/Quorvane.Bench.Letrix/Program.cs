@@ -45,21 +45,18 @@ for (int round = 0; round < 10; round++)
 
 // Unchanged frames.
 host.RunFrames(10, 1 / 60f);
+// Timestamps, not a stopwatch object: the measurement itself must not allocate inside the window it measures.
 long before = GC.GetAllocatedBytesForCurrentThread();
-var frame = Stopwatch.StartNew();
+long start = Stopwatch.GetTimestamp();
 host.RunFrames(Frames, 1 / 60f);
-double ours = frame.Elapsed.TotalMilliseconds / Frames;
+double ours = Stopwatch.GetElapsedTime(start).TotalMilliseconds / Frames;
 long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
 // raylib's own text drawing of the same characters, in the same window.
 string[] texts = labels.Select(l => l.text).ToArray();
 int[] codepoints = texts.SelectMany(s => s).Distinct().Select(c => (int)c).ToArray();
 string fontFile = FontLibrary.FindFontFiles().FirstOrDefault(f => f.EndsWith(".ttf") || f.EndsWith(".ttc")) ?? "";
-Raylib_cs.Font font;
-
-{
-    font = RL.LoadFontEx(fontFile, 14, codepoints, codepoints.Length);
-}
+Raylib_cs.Font font = RL.LoadFontEx(fontFile, 14, codepoints, codepoints.Length);
 var rayFrame = Stopwatch.StartNew();
 for (int f = 0; f < Frames; f++)
 {
@@ -77,5 +74,5 @@ RL.UnloadFont(font);
 full.Sort();
 Console.WriteLine($"labels {Labels} x {Length} CJK characters, font {Path.GetFileName(fontFile)}");
 Console.WriteLine($"mesh build after a full change: median {full[full.Count / 2]:F2} ms (min {full[0]:F2}, max {full[^1]:F2})");
-Console.WriteLine($"unchanged frame (engine loop, draw, present): {ours:F2} ms, managed allocation {allocated / (double)Frames:F1} bytes per frame");
+Console.WriteLine($"unchanged frame (engine loop, draw, present): {ours:F2} ms, managed allocation {allocated} bytes over {Frames} frames ({allocated / (double)Frames:F1} per frame)");
 Console.WriteLine($"raylib DrawTextEx of the same text per frame: {raylib:F2} ms; ratio ours/raylib {ours / raylib:F2}");

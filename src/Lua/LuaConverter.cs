@@ -56,9 +56,9 @@ internal static unsafe class LuaConverters
         if (typeof(Delegate).IsAssignableFrom(t))
             return (Make(t, nameof(ReadDelegate), t), (s, L, i) => IsDelegate(s, L, i, t), (s, L, i) => IsDelegate(s, L, i, t));
         if (t.IsArray && t.GetArrayRank() == 1)
-            return (Make(t, nameof(ReadArray), t.GetElementType()), IsTableOrNil, IsTableOrNil);
+            return (Make(t, nameof(ReadArray), t.GetElementType()), TableOf(t.GetElementType()), IsTableOrNil);
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
-            return (Make(t, nameof(ReadList), t.GetGenericArguments()), IsTableOrNil, IsTableOrNil);
+            return (Make(t, nameof(ReadList), t.GetGenericArguments()), TableOf(t.GetGenericArguments()[0]), IsTableOrNil);
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(Dictionary<,>))
             return (Make(t, nameof(ReadDictionary), t.GetGenericArguments()), IsTableOrNil, IsTableOrNil);
         if (t.IsValueType)
@@ -116,6 +116,34 @@ internal static unsafe class LuaConverters
     {
         int t = LuaNative.lua_type(L, i);
         return t == LuaNative.LUA_TTABLE || t == LuaNative.LUA_TNIL;
+    }
+
+    /// <summary>
+    /// The strict check of a list or array: a table whose first entry (when it has one) passes the
+    /// element's strict check, so that overloads taking lists of different kinds tell a table of
+    /// texts from a table of objects. Leaves the stack as it was.
+    /// </summary>
+    private static LuaChecker TableOf(Type element)
+    {
+        LuaChecker first = null;
+        return (s, L, i) =>
+        {
+            int type = LuaNative.lua_type(L, i);
+            if (type == LuaNative.LUA_TNIL)
+                return true;
+            if (type != LuaNative.LUA_TTABLE)
+                return false;
+            int at = i < 0 ? LuaNative.lua_gettop(L) + i + 1 : i;
+            LuaNative.lua_rawgeti(L, at, 1);
+            try
+            {
+                return LuaNative.lua_type(L, -1) == LuaNative.LUA_TNIL || (first ??= Checker(element, true))(s, L, LuaNative.lua_gettop(L));
+            }
+            finally
+            {
+                LuaNative.lua_pop(L, 1);
+            }
+        };
     }
 
     internal static bool IsFunctionOrNil(LuaState s, IntPtr L, int i)

@@ -14,6 +14,9 @@ public class BindingTests
     [InlineData("Calculator.Describe(true)", "bool:True")]
     [InlineData("Calculator.Describe(nil)", "text:null")]
     [InlineData("Calculator.Describe(2.9)", "int:2")]
+    [InlineData("Calculator.Range(1, 3)", "int:1,3")]
+    [InlineData("Calculator.Range(0.25, 0.75)", "float:0.25,0.75")]
+    [InlineData("Calculator.Range(1, 2.5)", "float:1,2.5")]
     [InlineData("Calculator.Describe(-2.9)", "int:-2")]
     [InlineData("Calculator.Describe(1, 2)", "two:1,2")]
     [InlineData("Calculator.Describe('a', 2)", "text-int:a,2")]
@@ -28,6 +31,9 @@ public class BindingTests
     [InlineData("Calculator.Join('-')", "")]
     [InlineData("Calculator.Join('-', 'a', 'b', 'c')", "a-b-c")]
     [InlineData("Calculator.Join('-', {'x', 'y'})", "x-y")]
+    [InlineData("Calculator.Tally({'a', 'b'})", "texts:a,b")]
+    [InlineData("Calculator.Tally({Animal.New('rex'), Dog.New('fido')})", "animals:rex,fido")]
+    [InlineData("Calculator.Tally({})", "texts:")]
     public void OverloadsAreChosenByCountThenType(string call, string expected)
     {
         using var lua = Bound();

@@ -1,8 +1,7 @@
 -- The login view: a view from the bundle "ui/login" reached through its view root (UIComponent). Its labels
 -- come from the text table by the ids on their nodes, the title is a CJK text with a four-corner gradient,
 -- the account field stops at a weighted length of 11 (CharNumTransf), the register button is greyed and the
--- server dropdown is filled here. Logging in closes the view and opens the settings view when the sample has
--- one (SettingsView.Show); until then the first view underneath stays.
+-- server dropdown is filled here. The login button (a ButtonPro) closes the view and opens the settings view.
 LoginView = {}
 
 local BUNDLE = "ui/login.orvex3d"
@@ -26,9 +25,7 @@ local function login(view, ui)
     local dropdown = ui:GetDropDown("Server")
     Util.Log("login view: account " .. ui:GetInputText(ACCOUNT) .. " logs in to " .. SERVERS[dropdown.value + 1])
     Object.Destroy(view)
-    if SettingsView and SettingsView.Show then
-        SettingsView.Show()
-    end
+    SettingsView.Show(SceneObject.Find(CANVAS).transform)
 end
 
 function LoginView.Show()
@@ -44,7 +41,13 @@ function LoginView.Show()
                 return
             end
             TextTable.Instance:SetTextAsset(bundle:LoadAsset("LoginTexts"))
-            local view = Object.Instantiate(bundle:LoadAsset("Login"), SceneObject.Find(CANVAS).transform)
+            local canvas = SceneObject.Find(CANVAS).transform
+            local view = Object.Instantiate(bundle:LoadAsset("Login"), canvas)
+            -- A settings view opened from the first view meanwhile stays in front.
+            local settings = canvas:Find("SettingsView(Clone)")
+            if settings ~= nil and settings.sceneObject.activeSelf then
+                view.transform:SetSiblingIndex(settings:GetSiblingIndex())
+            end
             local ui = view:GetComponent("UIComponent")
             ui:SetTextListTxts()
             UIUtil.SetLetrixGradient(ui:GetLetrix(TITLE), "#FF4033", "#FFE633", "#3399FF", "#99FF66")
@@ -53,15 +56,11 @@ function LoginView.Show()
             end)
             local dropdown = ui:GetDropDown("Server")
             dropdown:ClearOptions()
-            local options = {}
-            for i, name in ipairs(SERVERS) do
-                options[i] = Dropdown_OptionData.New(name)
-            end
-            dropdown:AddOptions(options)
+            dropdown:AddOptions(SERVERS)
             ui:SetImageGray(REGISTER, true)
-            UIEventListener.Get(ui:GetGameObject(LOGIN)).onClick = function()
+            ui:SetButtonOnClick(LOGIN, function()
                 login(view, ui)
-            end
+            end)
             LoginView.view = ui
             Util.Log("login view shown")
         end)

@@ -24,13 +24,14 @@ using Quorvane.Lua.Binding;
 [assembly: LuaBind(typeof(UIEvent<string>), "New", "AddListener", "RemoveListener", "RemoveAllListeners", "Invoke", LuaName = "UIEventOfString")]
 [assembly: LuaBind(typeof(Dropdown.DropdownEvent), "New", "AddListener", "RemoveListener", "RemoveAllListeners", "Invoke",
     LuaName = "Dropdown_DropdownEvent")]
-[assembly: LuaBind(typeof(Dropdown.OptionData), "New", "text", "image", LuaName = "Dropdown_OptionData")]
-[assembly: LuaDelegate(typeof(System.Action<int>))]
 
 // The view root, its nodes' text ids and the scripts' UI utilities' companions.
 [assembly: LuaBind(typeof(UIComponent), "animeArrayName", "useList", "textIds", "curTime", "GetGameObject", "GetTransform", "GetComponent",
     "GetChild", "GetWidth", "GetParent", "GetTransformChild", "GetTransformName", "IsActive", "GetGameObjectActiveInHierarchy", "SetActive",
-    "SetGameObjectActive", "SetAllActive", "GetObjListNotRef", "GetUIText", "GetText", "GetInputField", "GetDropDown", "GetImage",
+    "SetGameObjectActive", "SetAllActive", "GetObjListNotRef", "GetButton", "GetToggle", "GetSliderBarPro", "GetFlexBarPro",
+    "GetFlexBarProList", "GetUIAreaDrag", "GetTogglePro", "GetButtonPro", "GetButtonMainText", "SetButtonText", "SetButtonOnClick",
+    "SetButtonOnHold", "SetButtonOnClickSelf", "SetButtonState", "SetButtonEnabled", "CallBtnOnClick", "SetToggleCallBack",
+    "SetToggleSetState", "SetUIAreaDragOnDrag", "GetUIText", "GetText", "GetInputField", "GetDropDown", "GetImage",
     "GetRawImage", "GetGridGroup", "GetCanvas", "GetRectTransform", "GetSlider", "GetImagePro", "GetLetrix", "SetText", "SetTextColor",
     "SetTextEnabled", "SetInputText", "GetInputText", "SetImageSprite", "SetRawImageTexture", "SetImageColor", "SetImagefillAmount",
     "SetImageGray", "SetImageEnabled", "SetScrollRectEnabled", "SetCanvasSortingOrder", "SetSliderValue", "SetTransformPos",

@@ -5,7 +5,8 @@ using Quorvane.Lua.Binding;
 [assembly: LuaBind(typeof(UIBGAutoResizeByResolution), nameof(UIBGAutoResizeByResolution.SetBGHeight))]
 
 // The scripts' UI utility class (the tween tracks resize through it as well).
-[assembly: LuaBind(typeof(UIUtil), "New", nameof(UIUtil.SetRectTransformSize), "GetImage", "GetUIText", "GetText", "GetInputField",
+[assembly: LuaBind(typeof(UIUtil), "New", nameof(UIUtil.SetRectTransformSize), "GetButton", "GetToggle", "GetFlexBarPro", "GetFlexBarProList",
+    "GetUIAreaDrag", "GetImage", "GetUIText", "GetText", "GetInputField",
     "GetRawImage", "GetGridGroup", "GetHorizontalGroup", "GetVerticalGroup", "GetRectTransform", "SetText", "SetColor", "SetSpirit", "SetActive",
     "SetDropdown", "SetLetrixGradient", "ChildClear", "RefreshLayout", "SetGroupWidth", "SetGroupHeight", "ColorToHex", "HexToColor",
     "MouseOnUIPos", "RandomRange", "DrawLine", "GetStringLength", "SubString", "Rounding", "ChangeString", "UnicodeToString", "ChnageStrNext",
@@ -25,3 +26,10 @@ using Quorvane.Lua.Binding;
     "SetTransformLoaclPos", "SetTransformEulerAngles", "SetTransformLocalEulerAngles", "SetTransformScale", "SetRectTransformAPos",
     "SetRectTransformSizeDelta", "StringReplace", "Copy2Board", "GetIPAddress", "FormulaStr", "GetMonoSize", "LoadAllAssetsAtPath",
     "LoadAssetAtPath", "PlayerLvlUpdate")]
+
+// Conversions of loaded assets for the scripts, a canvas on demand and the guarded call.
+[assembly: LuaBind(typeof(TypeUtils), "New", nameof(TypeUtils.ConvertToGameObject), nameof(TypeUtils.ConvertToAnimatorController),
+    nameof(TypeUtils.ConvertToTexture2D), nameof(TypeUtils.ConvertToSprite), nameof(TypeUtils.ConvertToSpriteAtlas),
+    nameof(TypeUtils.ConvertToTextAsset), nameof(TypeUtils.ConvertToMesh), nameof(TypeUtils.ConvertToMaterial), nameof(TypeUtils.ConvertToFont),
+    nameof(TypeUtils.ConvertToAudioClip), nameof(TypeUtils.ConvertToSpriteArray), nameof(TypeUtils.CanvasToGameObject),
+    nameof(TypeUtils.TryWarp))]

@@ -30,6 +30,8 @@ using Quorvane.Lua.Binding;
 [assembly: LuaBind(typeof(ScrollView.ScrollbarVisibility), LuaName = "ScrollView_ScrollbarVisibility")]
 [assembly: LuaBind(typeof(Dropdown), "options", "value", "SetValueWithoutNotify", "captionText", "captionImage", "itemText", "itemImage",
     "template", "onValueChanged", "ClearOptions", "AddOptions", "RefreshShownValue", "Show", "Hide", "IsExpanded")]
+[assembly: LuaBind(typeof(Dropdown.OptionData), "New", "text", "image", LuaName = "Dropdown_OptionData")]
+[assembly: LuaDelegate(typeof(System.Action<int>))]
 [assembly: LuaBind(typeof(UIEvent<bool>), "New", "AddListener", "RemoveListener", "RemoveAllListeners", "Invoke", LuaName = "UIEventOfBoolean")]
 [assembly: LuaBind(typeof(UIEvent<int>), "New", "AddListener", "RemoveListener", "RemoveAllListeners", "Invoke", LuaName = "UIEventOfInt32")]
 [assembly: LuaBind(typeof(UIEvent<Vector2>), "New", "AddListener", "RemoveListener", "RemoveAllListeners", "Invoke", LuaName = "UIEventOfVector2")]
@@ -103,7 +105,6 @@ using Quorvane.Lua.Binding;
 
 // Converters of the callbacks above.
 [assembly: LuaDelegate(typeof(System.Action<bool>))]
-[assembly: LuaDelegate(typeof(System.Action<int>))]
 [assembly: LuaDelegate(typeof(System.Action<int, bool>))]
 [assembly: LuaDelegate(typeof(IEventTigger.PressCallBack))]
 [assembly: LuaDelegate(typeof(IEventTigger.ClickCallBack))]

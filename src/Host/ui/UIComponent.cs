@@ -155,6 +155,19 @@ public partial class UIComponent : ScriptBehaviour
 
     // ---- component getters by name (a name naming nothing is an error) ----
 
+    public ButtonPro GetButton(string name) => Node(name).GetComponent<ButtonPro>();
+
+    public TogglePro GetToggle(string name) => Node(name).GetComponent<TogglePro>();
+
+    public SliderBarPro GetSliderBarPro(string name) => Node(name).GetComponent<SliderBarPro>();
+
+    public FlexBarPro GetFlexBarPro(string name) => Node(name).GetComponent<FlexBarPro>();
+
+    public FlexBarProList GetFlexBarProList(string name) => Node(name).GetComponent<FlexBarProList>();
+
+    /// <summary>The named node's drag area, typed as the pointer hub it is built on.</summary>
+    public UIEventListener GetUIAreaDrag(string name) => Node(name).GetComponent<UIAreaDrag>();
+
     public LegacyText GetUIText(string name) => Node(name).GetComponent<LegacyText>();
 
     public LetrixText GetText(string name) => Node(name).GetComponent<LetrixText>();
@@ -187,6 +200,15 @@ public partial class UIComponent : ScriptBehaviour
 
     // ---- component getters by id ----
 
+    public SliderBarPro GetSliderBarPro(int id) => GetGameObject(id)?.GetComponent<SliderBarPro>();
+
+    public TogglePro GetTogglePro(int id) => GetGameObject(id)?.GetComponent<TogglePro>();
+
+    public ButtonPro GetButtonPro(int id) => GetGameObject(id)?.GetComponent<ButtonPro>();
+
+    /// <summary>The label of the node's button; null without a button.</summary>
+    public LegacyText GetButtonMainText(int id) => GetButtonPro(id)?.mainText;
+
     public ImagePro GetImagePro(int id) => GetGameObject(id)?.GetComponent<ImagePro>();
 
     public Canvas GetCanvas(int id) => GetGameObject(id)?.GetComponent<Canvas>();
@@ -214,9 +236,9 @@ public partial class UIComponent : ScriptBehaviour
 
     public void SetText(int id, double number) => SetText(id, number.ToString(CultureInfo.InvariantCulture));
 
-    /// <summary>Text <paramref name="txtId"/> of the text table (of the error texts when <paramref name="isErrCode"/>).</summary>
+    /// <summary>Text <paramref name="txtId"/> of the text table (of the error texts when <paramref name="isErrCode"/>); empty for an unknown id.</summary>
     public void SetText(int id, int txtId, bool isErrCode) =>
-        SetText(id, isErrCode ? TextTable.Instance.GetErrCodeText(txtId) : TextTable.Instance.GetText(txtId));
+        SetText(id, (isErrCode ? TextTable.Instance.GetErrCodeText(txtId) : TextTable.Instance.GetText(txtId)) ?? string.Empty);
 
     public string GetText(int id)
     {
@@ -248,10 +270,64 @@ public partial class UIComponent : ScriptBehaviour
     public void SetInputText(int id, int txtId)
     {
         LetrixInputField field = GetGameObject(id)?.GetComponent<LetrixInputField>();
-        if (field != null) field.text = TextTable.Instance.GetText(txtId);
+        if (field != null) field.text = TextTable.Instance.GetText(txtId) ?? string.Empty;
     }
 
     public string GetInputText(int id) => GetGameObject(id)?.GetComponent<LetrixInputField>()?.text;
+
+    // ---- buttons, toggles, drags (a node without the widget is left alone) ----
+
+    public void SetButtonText(int id, string text) => GetButtonPro(id)?.SetText(text, string.Empty);
+
+    public void SetButtonOnClick(int id, Action action)
+    {
+        ButtonPro button = GetButtonPro(id);
+        if (button != null) button.onClick = action;
+    }
+
+    public void SetButtonOnHold(int id, Action action)
+    {
+        ButtonPro button = GetButtonPro(id);
+        if (button != null) button.onHold = action;
+    }
+
+    /// <summary>The click callback that receives the button's transform.</summary>
+    public void SetButtonOnClickSelf(int id, Action<Transform> action)
+    {
+        ButtonPro button = GetButtonPro(id);
+        if (button != null) button.onClickSelf = action;
+    }
+
+    /// <summary>Applies the state only when the button is not already in it.</summary>
+    public void SetButtonState(int id, int state)
+    {
+        ButtonPro button = GetButtonPro(id);
+        if (button != null && (int)button.buttonState != state) button.SetState(state);
+    }
+
+    public void SetButtonEnabled(int id, bool on)
+    {
+        ButtonPro button = GetButtonPro(id);
+        if (button != null) button.enabled = on;
+    }
+
+    /// <summary>Runs the button's click callbacks, without sound or effect.</summary>
+    public void CallBtnOnClick(int id) => GetButtonPro(id)?._onClick();
+
+    public void SetToggleCallBack(int id, Action<bool> callback)
+    {
+        TogglePro toggle = GetTogglePro(id);
+        if (toggle != null) toggle.valueChange = callback;
+    }
+
+    /// <summary>Applies the state whatever the toggle shows now.</summary>
+    public void SetToggleSetState(int id, int state) => GetTogglePro(id)?.SetState(state);
+
+    public void SetUIAreaDragOnDrag(int id, Action<Vector2> callback)
+    {
+        UIAreaDrag drag = GetGameObject(id)?.GetComponent<UIAreaDrag>();
+        if (drag != null) drag.onDrag = callback;
+    }
 
     // ---- images ----
 
@@ -413,12 +489,12 @@ public partial class UIComponent : ScriptBehaviour
         foreach (LetrixText t in GetTextList())
         {
             UINode node = t.GetComponent<UINode>();
-            if (node != null && node.textId > 0) t.text = TextTable.Instance.GetText(node.textId);
+            if (node != null && node.textId > 0) t.text = TextTable.Instance.GetText(node.textId) ?? string.Empty;
         }
         foreach (LegacyText t in GetUITextList())
         {
             UINode node = t.GetComponent<UINode>();
-            if (node != null && node.textId > 0) t.text = TextTable.Instance.GetText(node.textId);
+            if (node != null && node.textId > 0) t.text = TextTable.Instance.GetText(node.textId) ?? string.Empty;
         }
     }
 

@@ -58,6 +58,33 @@ public partial class UIUtil
 
     // ---- component getters (an absent node is an error) ----
 
+    /// <summary>The node's button; without one, when <paramref name="isChild"/>, the first on an active descendant.</summary>
+    public static ButtonPro GetButton(Transform obj, bool isChild)
+    {
+        if (obj == null) throw new ArgumentNullException(nameof(obj));
+        ButtonPro button = obj.GetComponent<ButtonPro>();
+        return button == null && isChild ? obj.GetComponentInChildren<ButtonPro>() : button;
+    }
+
+    public static ButtonPro GetButton(SceneObject obj, bool isChild) => GetButton(obj.transform, isChild);
+
+    public static TogglePro GetToggle(Transform obj) => obj.GetComponent<TogglePro>();
+
+    public static TogglePro GetToggle(SceneObject obj) => obj.GetComponent<TogglePro>();
+
+    public static FlexBarPro GetFlexBarPro(Transform obj) => obj.GetComponent<FlexBarPro>();
+
+    public static FlexBarPro GetFlexBarPro(SceneObject obj) => obj.GetComponent<FlexBarPro>();
+
+    public static FlexBarProList GetFlexBarProList(Transform obj) => obj.GetComponent<FlexBarProList>();
+
+    public static FlexBarProList GetFlexBarProList(SceneObject obj) => obj.GetComponent<FlexBarProList>();
+
+    /// <summary>The drag area at the path, typed as the pointer hub it is built on.</summary>
+    public static UIEventListener GetUIAreaDrag(Transform obj, string path) => At(obj, path).GetComponent<UIAreaDrag>();
+
+    public static UIEventListener GetUIAreaDrag(SceneObject obj, string path) => GetUIAreaDrag(obj.transform, path);
+
     public static ImagePro GetImage(Transform node, string path) => At(node, path).GetComponent<ImagePro>();
 
     public static ImagePro GetImage(SceneObject node, string path) => GetImage(node.transform, path);

@@ -2,6 +2,9 @@ using System.Collections;
 using Quorvane.Engine;
 using Quorvane.Engine.UI;
 using UIMergeRectSpace;
+using MovementType = Quorvane.Engine.UI.ScrollView.MovementType;
+using ScrollbarVisibility = Quorvane.Engine.UI.ScrollView.ScrollbarVisibility;
+using ScrollRectEvent = Quorvane.Engine.UI.ScrollView.ScrollRectEvent;
 using Object = Quorvane.Engine.Object;
 
 /// <summary>
@@ -11,34 +14,13 @@ using Object = Quorvane.Engine.Object;
 /// It scrolls as the toolkit's scroll view does (rubber band, spring, fling, wheel, bars), its
 /// normalised position and bar sizes counted over the whole list from the cells on show. A
 /// concrete view says how big a cell is along the axis and adds and drops cells at both ends as
-/// the content moves (<see cref="UpdateCells"/>). Main thread.
+/// the content moves (<see cref="UpdateCells"/>). Its movement types, bar visibilities and change
+/// event are the toolkit scroll view's. Main thread.
 /// </summary>
 [RequireRectTransform]
 public abstract class SuperListViewBase : UIBehaviour, IInitializePotentialDragHandler, IBeginDragHandler, IEndDragHandler, IDragHandler,
     IScrollHandler, ICanvasElement, ILayoutElement, ILayoutGroup, ScrollViewBars.IOwner
 {
-    /// <summary>What happens at the content's edges.</summary>
-    public enum MovementType
-    {
-        Unrestricted = 0,
-        Elastic = 1,
-        Clamped = 2,
-    }
-
-    /// <summary>When a bar is shown.</summary>
-    public enum ScrollbarVisibility
-    {
-        Permanent = 0,
-        AutoHide = 1,
-        AutoHideAndExpandViewport = 2,
-    }
-
-    /// <summary>The event of a change of position, with the normalised position.</summary>
-    [Serializable]
-    public class ScrollRectEvent : UIEvent<Vector2>
-    {
-    }
-
     // ---- the cells ----
 
     /// <summary>Raised after a cell was placed for an index, for its owner to fill it.</summary>
@@ -850,14 +832,9 @@ public abstract class SuperListViewBase : UIBehaviour, IInitializePotentialDragH
         if (eventData.button != PointerEvent.InputButton.Left || !IsActive()) return;
         if (!RectUtil.ScreenPointToLocalPointInRectangle(viewRect, eventData.position, eventData.pressEventCamera, out Vector2 cursor)) return;
         UpdateBounds(false);
-        Vector2 position = m_ContentStartPosition + (cursor - m_PointerStartLocalCursor);
-        Vector2 offset = CalculateOffset(position - content.anchoredPosition);
-        position += offset;
-        if (m_MovementType == MovementType.Elastic)
-        {
-            if (offset.x != 0f) position.x -= RubberDelta(offset.x, m_ViewBounds.size.x) * rubberScale;
-            if (offset.y != 0f) position.y -= RubberDelta(offset.y, m_ViewBounds.size.y) * rubberScale;
-        }
+        Vector2 position = ScrollMath.DragPosition(m_ContentStartPosition + (cursor - m_PointerStartLocalCursor), content.anchoredPosition,
+            m_ViewBounds, m_ContentBounds, m_Horizontal, m_Vertical, m_MovementType == MovementType.Unrestricted,
+            m_MovementType == MovementType.Elastic, rubberScale);
         SetContentAnchoredPosition(position);
     }
 
@@ -866,18 +843,7 @@ public abstract class SuperListViewBase : UIBehaviour, IInitializePotentialDragH
         if (!IsActive()) return;
         EnsureLayoutHasRebuilt();
         UpdateBounds(false);
-        Vector2 delta = data.scrollDelta;
-        delta.y *= -1f;
-        if (m_Vertical && !m_Horizontal)
-        {
-            if (MathF.Abs(delta.x) > MathF.Abs(delta.y)) delta.y = delta.x;
-            delta.x = 0f;
-        }
-        if (m_Horizontal && !m_Vertical)
-        {
-            if (MathF.Abs(delta.y) > MathF.Abs(delta.x)) delta.x = delta.y;
-            delta.y = 0f;
-        }
+        Vector2 delta = ScrollMath.WheelDelta(data.scrollDelta, m_Horizontal, m_Vertical);
         Vector2 position = content.anchoredPosition + delta * m_ScrollSensitivity;
         if (m_MovementType == MovementType.Clamped) position += CalculateOffset(position - content.anchoredPosition);
         SetContentAnchoredPosition(position);
@@ -901,26 +867,8 @@ public abstract class SuperListViewBase : UIBehaviour, IInitializePotentialDragH
         if (!m_Dragging && (offset != Vector2.zero || m_Velocity != Vector2.zero) && dt > 0f)
         {
             Vector2 start = c.anchoredPosition;
-            Vector2 position = start;
-            for (int axis = 0; axis < 2; axis++)
-            {
-                float v = m_Velocity[axis];
-                if (m_MovementType == MovementType.Elastic && offset[axis] != 0f)
-                {
-                    position[axis] = ScrollMath.Spring(position[axis], position[axis] + offset[axis], ref v, m_Elasticity, dt);
-                }
-                else if (m_Inertia)
-                {
-                    v = ScrollMath.Decelerate(v, m_DecelerationRate, dt);
-                    position[axis] += v * dt;
-                }
-                else
-                {
-                    v = 0f;
-                }
-                if (axis == 0) m_Velocity.x = v;
-                else m_Velocity.y = v;
-            }
+            Vector2 position = ScrollMath.Settle(start, ref m_Velocity, offset, m_MovementType == MovementType.Elastic, m_Inertia, m_Elasticity,
+                m_DecelerationRate, dt);
             // The spring's last step (which reaches its target with no speed left) still moves the content.
             if (m_Velocity != Vector2.zero || position != start)
             {
@@ -934,8 +882,7 @@ public abstract class SuperListViewBase : UIBehaviour, IInitializePotentialDragH
         }
         if (m_Dragging && m_Inertia && dt > 0f)
         {
-            Vector2 newVelocity = (c.anchoredPosition - m_PrevPosition) / dt;
-            m_Velocity = Vector2.Lerp(m_Velocity, newVelocity, dt * 10f);
+            m_Velocity = ScrollMath.DragVelocity(m_Velocity, c.anchoredPosition, m_PrevPosition, dt);
         }
         if (m_ViewBounds != m_PrevViewBounds || m_ContentBounds != m_PrevContentBounds || c.anchoredPosition != m_PrevPosition)
         {
@@ -1188,17 +1135,7 @@ public abstract class SuperListViewBase : UIBehaviour, IInitializePotentialDragH
     {
         m_onHorizontalBar ??= SetHorizontalNormalizedPosition;
         m_onVerticalBar ??= SetVerticalNormalizedPosition;
-        Scrollbar h = horizontalScrollbar, v = verticalScrollbar;
-        if (listen)
-        {
-            h?.onValueChanged.AddListener(m_onHorizontalBar);
-            v?.onValueChanged.AddListener(m_onVerticalBar);
-        }
-        else
-        {
-            h?.onValueChanged.RemoveListener(m_onHorizontalBar);
-            v?.onValueChanged.RemoveListener(m_onVerticalBar);
-        }
+        ScrollViewBars.Listen(horizontalScrollbar, verticalScrollbar, m_onHorizontalBar, m_onVerticalBar, listen);
     }
 
     public override bool IsActive() => base.IsActive() && content != null;

@@ -89,7 +89,7 @@ public sealed class ButtonProTests
         Assert.Equal(pressedText, b.mainText.color);
         b.SetState(0);
 
-        Assert.Equal(new[] { "AddSpriteRefCount down Buy", "AddSpriteRefCount off Buy", "AddSpriteRefCount face Buy" }, run.Calls());
+        Assert.Equal(new[] { "AddSpriteRefCount down obj:Buy", "AddSpriteRefCount off obj:Buy", "AddSpriteRefCount face obj:Buy" }, run.Calls());
         Assert.Equal(new Color(1f, 0f, 0f, 1f), pressedText);
         Assert.Equal(new Color(0.1f, 0.2f, 0.3f, 1f), b.mainText.color);
         Assert.Equal(ButtonPro.ButtonState.Normal, b.buttonState);
@@ -139,7 +139,7 @@ public sealed class ButtonProTests
         Assert.Null(b.GetChild("Nothing"));
         run.Calls();
         b.SetImageSprite("Icon");
-        Assert.Equal(new[] { "SetImageSpirit Icon nil Icon false nil" }, run.Calls());
+        Assert.Equal(new[] { "SetImageSpirit obj:Icon nil Icon false nil" }, run.Calls());
         b.SetActivate(false, "");
         Assert.False(b.sceneObject.activeSelf);
     }

@@ -11,8 +11,8 @@ namespace Quorvane.Host.Tests.UI;
 /// A started framework with the game's audio manager (see <see cref="AudioScene"/>), a 1280 x 720
 /// overlay canvas at scale 1 with its raycaster and an event system: a node at (x, y) from the
 /// canvas centre sits at screen pixel (640 + x, 360 + y). The scripts' functions the widgets call
-/// ("AtlasSpriteManager.AddSpriteRefCount", "Utils.OnDragEnd", "ChatCtrl.*") record each call as
-/// "Function arg ..." (objects by name), read by <see cref="Calls"/>. Frames are 0.02 s. Tests using
+/// ("AtlasSpriteManager.AddSpriteRefCount", "Utils.OnDragEnd", "ChatCtrl.*") record each call
+/// (<see cref="ScriptCalls"/>), read by <see cref="Calls"/>. Frames are 0.02 s. Tests using
 /// it join <see cref="EngineCollection"/>.
 /// </summary>
 internal sealed class WidgetRun : IDisposable
@@ -26,26 +26,10 @@ internal sealed class WidgetRun : IDisposable
         Canvas = canvasObject.AddComponent<Canvas>();
         canvasObject.AddComponent<GraphicRaycaster>();
         Events = new SceneObject("EventSystem").AddComponent<EventSystem>();
-        Audio.Run.Lua.DoString(@"
-            calls = {}
-            local function describe(v)
-                if type(v) == 'userdata' then
-                    local ok, n = pcall(function() return v.name end)
-                    return ok and tostring(n) or 'callback'
-                end
-                return tostring(v)
-            end
-            local function rec(name)
-                return function(...)
-                    local t = { name }
-                    for i = 1, select('#', ...) do t[#t + 1] = describe((select(i, ...))) end
-                    calls[#calls + 1] = table.concat(t, ' ')
-                end
-            end
+        ScriptCalls.Install(Audio.Run.Lua, @"
             AtlasSpriteManager = { AddSpriteRefCount = rec('AddSpriteRefCount'), MinSpriteRefCount = rec('MinSpriteRefCount') }
             Utils = { OnDragEnd = rec('OnDragEnd'), SetImageSpirit = rec('SetImageSpirit') }
-            ChatCtrl = { OpenMainView = rec('OpenMainView'), sendDrag = rec('sendDrag') }
-            function TakeCalls() local s = table.concat(calls, '|') calls = {} return s end");
+            ChatCtrl = { OpenMainView = rec('OpenMainView'), sendDrag = rec('sendDrag') }");
         Audio.Answer("bgm_click", 0.5f);
         UIClickSound.Player = null;
     }
@@ -65,11 +49,7 @@ internal sealed class WidgetRun : IDisposable
     public static float Y(float y) => 360f + y;
 
     /// <summary>The script calls made since the last read.</summary>
-    public string[] Calls()
-    {
-        string text = Audio.Run.Lua.CallFunction2("TakeCalls") as string;
-        return string.IsNullOrEmpty(text) ? Array.Empty<string>() : text.Split('|');
-    }
+    public string[] Calls() => ScriptCalls.Take(Audio.Run.Lua);
 
     public object[] Lua(string chunk) => Audio.Run.Lua.State.DoString(chunk);
 

@@ -2,19 +2,20 @@ using QV.UI;
 using Quorvane.Engine;
 using Quorvane.Engine.UI;
 using Quorvane.Host.Tests.Startup;
+using Quorvane.Host.Tests.UI;
 
 namespace Quorvane.Host.Tests.UILists;
 
 /// <summary>
 /// The sample game's chat view, in the client started for real (headless, 1920 x 1080: screen pixels
-/// are UI units from the bottom left): logged in, opened from the first view's button, then driven
-/// with the pointer.
+/// are UI units from the bottom left; without the views that come over the first view by themselves):
+/// opened from the first view's button, then driven with the pointer.
 /// </summary>
 [Collection(EngineCollection.Name)]
 public sealed class ChatViewSampleTests : IDisposable
 {
     private readonly InlineManager savedRegistry = InlineManager.Replace(null);
-    private readonly ClientRun run = new();
+    private readonly ClientRun run = new(SettingsViewTests.WithoutOverlays);
 
     private void Click(float x, float y)
     {
@@ -29,11 +30,7 @@ public sealed class ChatViewSampleTests : IDisposable
     private SceneObject OpenChat()
     {
         Assert.True(run.StartScripts());
-        Assert.True(run.Drive(() => run.IndexOf("login view shown") >= 0 && run.IndexOf("chat view: its button") >= 0, 1200),
-            string.Join('\n', run.Messages));
-        // The login button sits 130 left of and 170 below the screen's centre.
-        Click(830, 370);
-        Assert.True(run.Drive(() => run.IndexOf("logs in to") >= 0, 60));
+        Assert.True(run.Drive(() => run.IndexOf("chat view: its button") >= 0, 1200), string.Join('\n', run.Messages));
         // The chat button hangs 24 in from the first view's top-left corner, 220 x 72.
         Click(134, 1080 - 60);
         Assert.True(run.Drive(() => run.IndexOf("chat view: 1000 rows, first ones shown") >= 0, 300), string.Join('\n', run.Messages));

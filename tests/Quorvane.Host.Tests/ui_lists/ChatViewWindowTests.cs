@@ -1,15 +1,16 @@
 using System.Diagnostics;
 using System.Globalization;
 using Quorvane.Host.Tests.Startup;
+using Quorvane.Host.Tests.UI;
 using Quorvane.Lua;
 using Quorvane.PackageTool;
 
 namespace Quorvane.Host.Tests.UILists;
 
 /// <summary>
-/// The real client in a 1920 x 1080 window, driven by xdotool as a hand would: log in, open the chat
-/// view from the first view, tap the first chat line's link. Window pixels are UI units (the design
-/// size) from the top left.
+/// The real client in a 1920 x 1080 window (without the views that come over the first view by
+/// themselves), driven by xdotool as a hand would: open the chat view from the first view, tap the
+/// first chat line's link. Window pixels are UI units (the design size) from the top left.
 /// </summary>
 public sealed class ChatViewWindowTests
 {
@@ -18,27 +19,27 @@ public sealed class ChatViewWindowTests
     public void ARealTapOnAChatLinkReachesTheScriptsHandler()
     {
         using var dir = new ScratchFolder();
-        ClientWindowTests.CopyContent(dir);
+        ClientProcess.CopyContent(dir);
+        SettingsViewTests.WithoutOverlays(dir);
         PackageBuilder.Build(dir["content"], dir["root"], LuaFileLoader.RuntimeScriptFolder);
         string log = dir["root/persistent/engine.log"];
-        string Log() => ClientWindowTests.Read(log);
+        string Log() => ClientProcess.Read(log);
 
-        using Process client = ClientWindowTests.Start(dir, "1920x1080");
+        using Process client = ClientProcess.Start(dir, "1920x1080");
         try
         {
-            Assert.True(ClientWindowTests.WaitFor(() => Log().Contains("login view shown") && Log().Contains("chat view: its button"), 90),
-                "the client did not get to its login view\n" + Log());
+            Assert.True(ClientProcess.WaitFor(() => Log().Contains("chat view: its button"), 90),
+                "the chat button did not come on the first view\n" + Log());
             string window = Window(client.Id);
-            // The login button is 130 left of and 170 below the centre; the chat button hangs 24 in from the top-left corner.
-            Tap(window, 830, 710);
-            Assert.True(ClientWindowTests.WaitFor(() => Log().Contains("logs in to"), 10), "no login\n" + Log());
+            Thread.Sleep(300);
+            // The chat button hangs 24 in from the first view's top-left corner, 220 x 72.
             Tap(window, 134, 60);
-            Assert.True(ClientWindowTests.WaitFor(() => Log().Contains("chat view: 1000 rows, first ones shown"), 20), "no chat view\n" + Log());
+            Assert.True(ClientProcess.WaitFor(() => Log().Contains("chat view: 1000 rows, first ones shown"), 20), "no chat view\n" + Log());
             Thread.Sleep(500);
 
             // The first line begins with the link "Legendary Sword": a point 40 into its first line.
             Tap(window, 112, 140);
-            Assert.True(ClientWindowTests.WaitFor(() => Log().Contains("chat view: link -1 Legendary Sword 1001 tapped"), 10),
+            Assert.True(ClientProcess.WaitFor(() => Log().Contains("chat view: link -1 Legendary Sword 1001 tapped"), 10),
                 "the tap did not reach the scripts\n" + Log());
 
             // The screenshot shows the view: the list's background beside its rows (0.09, 0.11, 0.17) and a
@@ -50,11 +51,7 @@ public sealed class ChatViewWindowTests
         }
         finally
         {
-            if (!client.HasExited)
-            {
-                client.Kill();
-                client.WaitForExit(10000);
-            }
+            ClientProcess.Stop(client);
         }
     }
 
@@ -66,7 +63,7 @@ public sealed class ChatViewWindowTests
     private static string Window(int pid)
     {
         string id = "";
-        Assert.True(ClientWindowTests.WaitFor(() => (id = Run("xdotool", "search", "--pid", pid.ToString(CultureInfo.InvariantCulture)).Trim()) != "", 10),
+        Assert.True(ClientProcess.WaitFor(() => (id = Run("xdotool", "search", "--pid", pid.ToString(CultureInfo.InvariantCulture)).Trim()) != "", 10),
             "the client has no window");
         return id.Split('\n')[0];
     }

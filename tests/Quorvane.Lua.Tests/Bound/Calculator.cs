@@ -19,6 +19,10 @@ public static class Calculator
 
     public static string Describe(Animal a) => "animal:" + (a == null ? "null" : a.Name);
 
+    public static string Range(int a, int b) => "int:" + a + "," + b;
+
+    public static string Range(float a, float b) => "float:" + a.ToString(System.Globalization.CultureInfo.InvariantCulture) + "," + b.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     public static string Pick(object o) => "object";
 
     public static string Pick(string s) => "string";
@@ -44,6 +48,10 @@ public static class Calculator
     public static int Sum(int[] values) => values == null ? -1 : values.Sum();
 
     public static int Count(List<string> items) => items == null ? -1 : items.Count;
+
+    public static string Tally(List<string> names) => "texts:" + (names == null ? "null" : string.Join(",", names));
+
+    public static string Tally(List<Animal> animals) => "animals:" + string.Join(",", animals.Select(a => a.Name));
 
     public static string Keys(Dictionary<string, int> map) =>
         map == null ? "null" : string.Join(",", map.OrderBy(kv => kv.Key).Select(kv => kv.Key + "=" + kv.Value));

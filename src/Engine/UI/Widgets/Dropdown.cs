@@ -202,13 +202,6 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
         }
     }
 
-    public void AddOptions(List<OptionData> list)
-    {
-        if (list == null) return;
-        options.AddRange(list);
-        RefreshShownValue();
-    }
-
     public void AddOptions(List<string> list)
     {
         if (list == null) return;
@@ -216,10 +209,10 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
         RefreshShownValue();
     }
 
-    public void AddOptions(List<Sprite> list)
+    public void AddOptions(List<OptionData> list)
     {
         if (list == null) return;
-        foreach (Sprite s in list) options.Add(new OptionData(s));
+        options.AddRange(list);
         RefreshShownValue();
     }
 

@@ -344,14 +344,9 @@ public class ScrollView : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         if (!m_dragging || eventData.button != PointerEvent.InputButton.Left || !IsActive()) return;
         if (!RectUtil.ScreenPointToLocalPointInRectangle(viewRect, eventData.position, eventData.pressEventCamera, out Vector2 cursor)) return;
         UpdateBounds();
-        Vector2 position = m_contentStartPosition + (cursor - m_pointerStartLocalCursor);
-        Vector2 offset = CalculateOffset(position - m_content.anchoredPosition);
-        position += offset;
-        if (m_movementType == MovementType.Elastic)
-        {
-            if (offset.x != 0f) position.x -= ScrollMath.RubberDelta(offset.x, m_viewBounds.size.x);
-            if (offset.y != 0f) position.y -= ScrollMath.RubberDelta(offset.y, m_viewBounds.size.y);
-        }
+        Vector2 position = ScrollMath.DragPosition(m_contentStartPosition + (cursor - m_pointerStartLocalCursor), m_content.anchoredPosition,
+            m_viewBounds, m_contentBounds, m_horizontal, m_vertical, m_movementType == MovementType.Unrestricted,
+            m_movementType == MovementType.Elastic, 1f);
         SetContentAnchoredPosition(position);
     }
 
@@ -361,19 +356,7 @@ public class ScrollView : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         if (!IsActive()) return;
         EnsureLayoutHasRebuilt();
         UpdateBounds();
-        Vector2 delta = data.scrollDelta;
-        // Wheel movement up is positive; content moves up for a wheel turned down.
-        delta.y *= -1f;
-        if (m_vertical && !m_horizontal)
-        {
-            if (MathF.Abs(delta.x) > MathF.Abs(delta.y)) delta.y = delta.x;
-            delta.x = 0f;
-        }
-        if (m_horizontal && !m_vertical)
-        {
-            if (MathF.Abs(delta.y) > MathF.Abs(delta.x)) delta.x = delta.y;
-            delta.y = 0f;
-        }
+        Vector2 delta = ScrollMath.WheelDelta(data.scrollDelta, m_horizontal, m_vertical);
         Vector2 position = m_content.anchoredPosition + delta * m_scrollSensitivity;
         if (m_movementType == MovementType.Clamped) position += CalculateOffset(position - m_content.anchoredPosition);
         SetContentAnchoredPosition(position);
@@ -392,26 +375,8 @@ public class ScrollView : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         Vector2 offset = CalculateOffset(Vector2.zero);
         if (!m_dragging && (offset != Vector2.zero || m_velocity != Vector2.zero) && dt > 0f)
         {
-            Vector2 position = m_content.anchoredPosition;
-            for (int axis = 0; axis < 2; axis++)
-            {
-                float v = m_velocity[axis];
-                if (m_movementType == MovementType.Elastic && offset[axis] != 0f)
-                {
-                    position[axis] = ScrollMath.Spring(position[axis], position[axis] + offset[axis], ref v, m_elasticity, dt);
-                }
-                else if (m_inertia)
-                {
-                    v = ScrollMath.Decelerate(v, m_decelerationRate, dt);
-                    position[axis] += v * dt;
-                }
-                else
-                {
-                    v = 0f;
-                }
-                if (axis == 0) m_velocity.x = v;
-                else m_velocity.y = v;
-            }
+            Vector2 position = ScrollMath.Settle(m_content.anchoredPosition, ref m_velocity, offset, m_movementType == MovementType.Elastic,
+                m_inertia, m_elasticity, m_decelerationRate, dt);
             if (m_movementType == MovementType.Clamped)
             {
                 offset = CalculateOffset(position - m_content.anchoredPosition);
@@ -421,8 +386,7 @@ public class ScrollView : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         }
         if (m_dragging && m_inertia && dt > 0f)
         {
-            Vector2 newVelocity = (m_content.anchoredPosition - m_prevPosition) / dt;
-            m_velocity = Vector2.Lerp(m_velocity, newVelocity, dt * 10f);
+            m_velocity = ScrollMath.DragVelocity(m_velocity, m_content.anchoredPosition, m_prevPosition, dt);
         }
         if (m_viewBounds != m_prevViewBounds || m_contentBounds != m_prevContentBounds || m_content.anchoredPosition != m_prevPosition)
         {
@@ -581,17 +545,7 @@ public class ScrollView : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     {
         m_onHorizontalBar ??= SetHorizontalNormalizedPosition;
         m_onVerticalBar ??= SetVerticalNormalizedPosition;
-        Scrollbar h = horizontalScrollbar, v = verticalScrollbar;
-        if (listen)
-        {
-            h?.onValueChanged.AddListener(m_onHorizontalBar);
-            v?.onValueChanged.AddListener(m_onVerticalBar);
-        }
-        else
-        {
-            h?.onValueChanged.RemoveListener(m_onHorizontalBar);
-            v?.onValueChanged.RemoveListener(m_onVerticalBar);
-        }
+        ScrollViewBars.Listen(horizontalScrollbar, verticalScrollbar, m_onHorizontalBar, m_onVerticalBar, listen);
     }
 
     public override bool IsActive() => base.IsActive() && content != null;

@@ -109,6 +109,17 @@ public sealed class ScrollViewBars
     /// <summary>Forgets the driven properties.</summary>
     public void Clear() => m_tracker.Clear();
 
+    /// <summary>Adds (or removes) the view's handlers of the bars' value changes.</summary>
+    public static void Listen(Scrollbar horizontal, Scrollbar vertical, Action<float> onHorizontal, Action<float> onVertical, bool listen)
+    {
+        foreach ((Scrollbar bar, Action<float> handler) in new[] { (horizontal, onHorizontal), (vertical, onVertical) })
+        {
+            if (bar == null || !Object.Alive(bar)) continue;
+            if (listen) bar.onValueChanged.AddListener(handler);
+            else bar.onValueChanged.RemoveListener(handler);
+        }
+    }
+
     /// <summary>An auto-hiding bar's object is active exactly while scrolling is needed (switched only on a change).</summary>
     public static void ShowBar(Scrollbar bar, bool autoHides, bool needed)
     {
