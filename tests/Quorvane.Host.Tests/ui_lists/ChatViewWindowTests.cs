@@ -10,8 +10,10 @@ namespace Quorvane.Host.Tests.UILists;
 /// <summary>
 /// The real client in a 1920 x 1080 window (without the views that come over the first view by
 /// themselves), driven by xdotool as a hand would: open the chat view from the first view, tap the
-/// first chat line's link. Window pixels are UI units (the design size) from the top left.
+/// first chat line's link. Window pixels are UI units (the design size) from the top left. The test
+/// joins the serial collection, as the other tests that move the display's one pointer do.
 /// </summary>
+[Collection(EngineCollection.Name)]
 public sealed class ChatViewWindowTests
 {
     [DisplayFact]
