@@ -78,9 +78,9 @@ local function rowText(i)
     elseif k == 4 then
         return name .. " sent a " .. tag("03", "rose_99#r") .. " to " .. link(3, NAMES[i % #NAMES + 1][1], "uid_" .. i)
     elseif k == 5 then
-        return name .. ": <size=36>+1</size> " .. tag("04", "nosuch#e") .. " (no such emoji: shown as typed)"
+        return name .. ": <size=36>+1</size> " .. tag("04", "nosuch#e") .. " (no such emoji)"
     end
-    return name .. ": a <color=red broken tag and [012#-1#broken] stay text, the rest of the line too"
+    return name .. ": <color=red unclosed and [012#-1#broken] stay text"
 end
 
 local function imageRowText(i)
