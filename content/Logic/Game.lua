@@ -1,7 +1,11 @@
 -- The game's start: once the resource manager is ready, the host is told so and calls OnInitOK.
 require "Logic/ExtRes"
 require "Logic/UI/FirstView"
+require "Logic/UI/SettingsView"
 require "Logic/UI/RewardPopup"
+require "Logic/UI/LoginView"
+require "Logic/UI/ChatView"
+require "Logic/Scene/DemoWorld"
 
 Game = {}
 
@@ -17,6 +21,9 @@ function Game.OnInitOK()
     ExtRes.Start()
     FirstView.Show()
     RewardPopup.Show()
+    LoginView.Show()
+    ChatView.Start()
+    DemoWorld.Start()
     PcLogin.Start()
     require "Logic/SceneDemo"
     SceneDemo.Run()

@@ -111,26 +111,18 @@ QV_API dtStatus qv_crowd_create(int32_t maxAgents, float maxAgentRadius, dtNavMe
         dtFreeCrowd(crowd);
         return DT_FAILURE;
     }
+    // Low, medium, good and high quality, as the library's demo sets them: divisions, rings, depth.
+    const unsigned char quality[4][3] = {{5, 2, 1}, {5, 2, 2}, {7, 2, 3}, {7, 3, 3}};
     dtObstacleAvoidanceParams params;
     std::memcpy(&params, crowd->getObstacleAvoidanceParams(0), sizeof(params));
-    // Low, medium, good and high quality, as the library's demo sets them.
     params.velBias = 0.5f;
-    params.adaptiveDivs = 5;
-    params.adaptiveRings = 2;
-    params.adaptiveDepth = 1;
-    crowd->setObstacleAvoidanceParams(0, &params);
-    params.adaptiveDivs = 5;
-    params.adaptiveRings = 2;
-    params.adaptiveDepth = 2;
-    crowd->setObstacleAvoidanceParams(1, &params);
-    params.adaptiveDivs = 7;
-    params.adaptiveRings = 2;
-    params.adaptiveDepth = 3;
-    crowd->setObstacleAvoidanceParams(2, &params);
-    params.adaptiveDivs = 7;
-    params.adaptiveRings = 3;
-    params.adaptiveDepth = 3;
-    crowd->setObstacleAvoidanceParams(3, &params);
+    for (int i = 0; i < 4; ++i)
+    {
+        params.adaptiveDivs = quality[i][0];
+        params.adaptiveRings = quality[i][1];
+        params.adaptiveDepth = quality[i][2];
+        crowd->setObstacleAvoidanceParams(i, &params);
+    }
     *out = crowd;
     return DT_SUCCESS;
 }

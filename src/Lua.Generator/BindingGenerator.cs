@@ -58,6 +58,13 @@ namespace Quorvane.Lua.Generator
                 }
             }
 
+            // Rows of one type under one name (one per binding file) bind their members together.
+            rows = rows.GroupBy(r => (Type: r.Type.ToDisplayString(), r.LuaName))
+                .Select(g => g.Count() == 1
+                    ? g.First()
+                    : new BindingRow(g.First().Type, g.SelectMany(r => r.Members).Distinct().ToArray(), g.Key.LuaName,
+                        g.SelectMany(r => r.Direct).Distinct().ToArray(), g.SelectMany(r => r.DirectWhenUnchanged).Distinct().ToArray(), g.First().Where))
+                .ToList();
             foreach (IGrouping<string, BindingRow> dup in rows.GroupBy(r => r.LuaName).Where(g => g.Count() > 1))
                 context.ReportDiagnostic(Diagnostic.Create(Diagnostics.DuplicateName, dup.Skip(1).First().Where, dup.Key));
 

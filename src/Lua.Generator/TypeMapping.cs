@@ -7,6 +7,9 @@ namespace Quorvane.Lua.Generator
     {
         internal static string Name(ITypeSymbol t) => t.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat);
 
+        internal static bool IsFloating(ITypeSymbol t) =>
+            t.SpecialType is SpecialType.System_Double or SpecialType.System_Single or SpecialType.System_Decimal;
+
         internal static bool IsNumeric(ITypeSymbol t)
         {
             switch (t.SpecialType)

@@ -523,7 +523,12 @@ namespace Quorvane.Lua.Generator
                 foreach (Candidate cand in ordered)
                 {
                     bool alone = ordered.Count(o => o.Count == cand.Count) == 1 && !spread.Any(s => s.Count <= cand.Count);
-                    EmitCandidate(cand, offset, isStatic, isCtor, alone, exact: true);
+                    // Where a sibling of the same count takes a float at a position, this form's integer
+                    // parameter there takes whole numbers only: RandomRange(0.25, 0.75) is the float form.
+                    var wholeOnly = new HashSet<int>(Enumerable.Range(0, cand.Count).Where(i =>
+                        !TypeMapping.IsFloating(cand.Supplied[i].Type) && TypeMapping.IsNumeric(cand.Supplied[i].Type) &&
+                        ordered.Any(o => !ReferenceEquals(o, cand) && o.Count == cand.Count && TypeMapping.IsFloating(o.Supplied[i].Type))));
+                    EmitCandidate(cand, offset, isStatic, isCtor, alone, exact: true, wholeOnly);
                 }
                 foreach (Candidate cand in spread)
                     EmitCandidate(cand, offset, isStatic, isCtor, alone: false, exact: false);
@@ -564,7 +569,8 @@ namespace Quorvane.Lua.Generator
             madeDirect.Add(name);
         }
 
-        private void EmitCandidate(Candidate cand, int offset, bool isStatic, bool isCtor, bool alone, bool exact)
+        private void EmitCandidate(Candidate cand, int offset, bool isStatic, bool isCtor, bool alone, bool exact,
+            HashSet<int> wholeOnly = null)
         {
             var tests = new List<string> { exact ? $"n == {cand.Count + offset}" : $"n >= {cand.Count + offset}" };
             bool selfRead = false;
@@ -594,7 +600,9 @@ namespace Quorvane.Lua.Generator
                 }
                 else
                 {
-                    tests.Add(alone ? TypeMapping.Loose(pt, idx) : TypeMapping.Strict(pt, idx));
+                    tests.Add(alone ? TypeMapping.Loose(pt, idx)
+                        : wholeOnly != null && wholeOnly.Contains(i) ? $"c.IsInteger({idx})"
+                        : TypeMapping.Strict(pt, idx));
                 }
             }
             // A block per candidate: the out variables of its test belong to it alone.

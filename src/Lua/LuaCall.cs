@@ -41,6 +41,15 @@ public readonly unsafe ref struct LuaCall
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool IsNumber(int i) => LuaNative.lua_type(L, i) == LuaNative.LUA_TNUMBER;
 
+    /// <summary>A number without a fractional part (what an integer parameter takes among overloads).</summary>
+    public bool IsInteger(int i)
+    {
+        if (LuaNative.lua_type(L, i) != LuaNative.LUA_TNUMBER)
+            return false;
+        double d = LuaNative.lua_tonumber(L, i);
+        return d == Math.Floor(d);
+    }
+
     /// <summary>A string or nil.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool IsString(int i)

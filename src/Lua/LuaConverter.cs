@@ -1,5 +1,4 @@
 using System.Reflection;
-using System.Runtime.CompilerServices;
 using Quorvane.Lua.Native;
 
 namespace Quorvane.Lua;
@@ -56,9 +55,9 @@ internal static unsafe class LuaConverters
         if (typeof(Delegate).IsAssignableFrom(t))
             return (Make(t, nameof(ReadDelegate), t), (s, L, i) => IsDelegate(s, L, i, t), (s, L, i) => IsDelegate(s, L, i, t));
         if (t.IsArray && t.GetArrayRank() == 1)
-            return (Make(t, nameof(ReadArray), t.GetElementType()), IsTableOrNil, IsTableOrNil);
+            return (Make(t, nameof(ReadArray), t.GetElementType()), TableOf(t.GetElementType()), IsTableOrNil);
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
-            return (Make(t, nameof(ReadList), t.GetGenericArguments()), IsTableOrNil, IsTableOrNil);
+            return (Make(t, nameof(ReadList), t.GetGenericArguments()), TableOf(t.GetGenericArguments()[0]), IsTableOrNil);
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(Dictionary<,>))
             return (Make(t, nameof(ReadDictionary), t.GetGenericArguments()), IsTableOrNil, IsTableOrNil);
         if (t.IsValueType)
@@ -66,11 +65,24 @@ internal static unsafe class LuaConverters
         return (Make(t, nameof(ReadObject), t), (s, L, i) => IsObject(s, L, i, t), (s, L, i) => IsObject(s, L, i, t));
     }
 
-    internal static LuaChecker Checker(Type t, bool strict)
+    /// <summary>
+    /// The check of a value nested in another (an element of a list or array, the value of a
+    /// nullable) as a bound call makes it of an argument: a registered value type is a table, asked
+    /// at the time of the check since value types may be registered after the checker is built.
+    /// </summary>
+    internal static LuaChecker Checker(Type t, bool strict) =>
+        (LuaChecker)Methods.First(x => x.Name == nameof(Fits)).MakeGenericMethod(t).Invoke(null, new object[] { strict });
+
+    private static LuaChecker Fits<T>(bool strict)
     {
-        Type holder = typeof(LuaConverter<>).MakeGenericType(t);
-        RuntimeHelpers.RunClassConstructor(holder.TypeHandle);
-        return (LuaChecker)holder.GetField(strict ? "Strict" : "Loose", BindingFlags.NonPublic | BindingFlags.Static).GetValue(null);
+        LuaChecker own = null;
+        return (s, L, i) =>
+        {
+            if (typeof(T).IsValueType && LuaValueType<T>.IsRegistered)
+                return LuaNative.lua_type(L, i) == LuaNative.LUA_TTABLE;
+            own ??= strict ? LuaConverter<T>.Strict : LuaConverter<T>.Loose;
+            return own(s, L, i);
+        };
     }
 
     internal static bool IsNumeric(Type t) =>
@@ -116,6 +128,34 @@ internal static unsafe class LuaConverters
     {
         int t = LuaNative.lua_type(L, i);
         return t == LuaNative.LUA_TTABLE || t == LuaNative.LUA_TNIL;
+    }
+
+    /// <summary>
+    /// The strict check of a list or array: a table whose first entry (when it has one) passes the
+    /// element's strict check, so that overloads taking lists of different kinds tell a table of
+    /// texts from a table of objects. Leaves the stack as it was.
+    /// </summary>
+    private static LuaChecker TableOf(Type element)
+    {
+        LuaChecker first = null;
+        return (s, L, i) =>
+        {
+            int type = LuaNative.lua_type(L, i);
+            if (type == LuaNative.LUA_TNIL)
+                return true;
+            if (type != LuaNative.LUA_TTABLE)
+                return false;
+            int at = i < 0 ? LuaNative.lua_gettop(L) + i + 1 : i;
+            LuaNative.lua_rawgeti(L, at, 1);
+            try
+            {
+                return LuaNative.lua_type(L, -1) == LuaNative.LUA_TNIL || (first ??= Checker(element, true))(s, L, LuaNative.lua_gettop(L));
+            }
+            finally
+            {
+                LuaNative.lua_pop(L, 1);
+            }
+        };
     }
 
     internal static bool IsFunctionOrNil(LuaState s, IntPtr L, int i)

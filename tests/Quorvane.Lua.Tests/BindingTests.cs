@@ -14,6 +14,9 @@ public class BindingTests
     [InlineData("Calculator.Describe(true)", "bool:True")]
     [InlineData("Calculator.Describe(nil)", "text:null")]
     [InlineData("Calculator.Describe(2.9)", "int:2")]
+    [InlineData("Calculator.Range(1, 3)", "int:1,3")]
+    [InlineData("Calculator.Range(0.25, 0.75)", "float:0.25,0.75")]
+    [InlineData("Calculator.Range(1, 2.5)", "float:1,2.5")]
     [InlineData("Calculator.Describe(-2.9)", "int:-2")]
     [InlineData("Calculator.Describe(1, 2)", "two:1,2")]
     [InlineData("Calculator.Describe('a', 2)", "text-int:a,2")]
@@ -28,6 +31,12 @@ public class BindingTests
     [InlineData("Calculator.Join('-')", "")]
     [InlineData("Calculator.Join('-', 'a', 'b', 'c')", "a-b-c")]
     [InlineData("Calculator.Join('-', {'x', 'y'})", "x-y")]
+    [InlineData("Calculator.Tally({'a', 'b'})", "texts:a,b")]
+    [InlineData("Calculator.Tally({Animal.New('rex'), Dog.New('fido')})", "animals:rex,fido")]
+    [InlineData("Calculator.Tally({})", "texts:")]
+    [InlineData("Calculator.Tally({Vector3.New(1, 2, 3), {x = 4, y = 5, z = 6}})", "points:1 2 3,4 5 6")]
+    [InlineData("Calculator.Maybe(Vector3.New(1, 2, 3))", "point:1 2 3")]
+    [InlineData("Calculator.Maybe('a')", "text:a")]
     public void OverloadsAreChosenByCountThenType(string call, string expected)
     {
         using var lua = Bound();

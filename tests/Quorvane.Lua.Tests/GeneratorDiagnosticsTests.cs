@@ -69,6 +69,15 @@ public enum Kind { A, B = 4 }
     }
 
     [Fact]
+    public void RowsOfOneTypeInSeveralFilesBindTogether()
+    {
+        (IReadOnlyList<Diagnostic> diagnostics, IReadOnlyList<Diagnostic> errors) = Run(
+            "[assembly: LuaBind(typeof(Foo), \"Bar\")] [assembly: LuaBind(typeof(Foo), \"Name\", \"Bar\")]");
+        Assert.Empty(diagnostics);
+        Assert.Empty(errors);
+    }
+
+    [Fact]
     public void GoodTableCompilesWithoutErrors()
     {
         (IReadOnlyList<Diagnostic> diagnostics, IReadOnlyList<Diagnostic> errors) = Run(

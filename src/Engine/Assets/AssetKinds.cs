@@ -24,6 +24,7 @@ internal static class AssetKinds
         ["Template"] = (typeof(SceneObject), LoadTemplate),
         ["Font"] = (typeof(UI.Font), LoadFont),
         ["Material"] = (typeof(Material), LoadMaterial),
+        ["Shader"] = (typeof(Shader), LoadShader),
         ["AnimationClip"] = (typeof(Animation.AnimationClip), Animation.AnimationAssets.LoadClip),
         ["AnimatorController"] = (typeof(Animation.AnimatorController), Animation.AnimationAssets.LoadController),
     };
@@ -296,6 +297,9 @@ internal static class AssetKinds
 
     private static Object LoadMaterial(AssetLoadContext c, out string error) =>
         c.TryReadBytes(out var data, out error) ? StoredMaterial.ToMaterial(data, c.ObjectName, c.Resolve, out error) : null;
+
+    private static Object LoadShader(AssetLoadContext c, out string error) =>
+        c.TryReadBytes(out var data, out error) ? StoredShader.ToShader(data, c.Resolve, out error) : null;
 
     private static Object LoadMesh(AssetLoadContext c, out string error)
     {

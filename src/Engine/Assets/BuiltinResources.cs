@@ -8,7 +8,8 @@ namespace Quorvane.Engine.Assets;
 /// ("Loading/progress_pro"). The extension says the kind: .png Texture2D (also loadable as a
 /// Sprite), .txt/.bytes/.json TextAsset, .wav/.ogg/.mp3 AudioClip, .asset.json DataAsset (its "$type" member
 /// names the registered type), .mesh.json Mesh, .tpl.json Template, .anim.json AnimationClip,
-/// .controller.json AnimatorController. Loads are cached per path and type.
+/// .controller.json AnimatorController, .shader.json Shader (its sources, .glsl text assets, named
+/// beside it). Loads are cached per path and type.
 /// </summary>
 public static class BuiltinResources
 {
@@ -19,7 +20,7 @@ public static class BuiltinResources
         (".asset.json", AssetKinds.DataPrefix), (".mesh.json", "Mesh"),
         (".anim.json", "AnimationClip"), (".controller.json", "AnimatorController"),
         (".png", "Texture2D"), (".jpg", "Texture2D"), (".jpeg", "Texture2D"),
-        (".txt", "TextAsset"), (".bytes", "TextAsset"), (".json", "TextAsset"),
+        (".txt", "TextAsset"), (".bytes", "TextAsset"), (".json", "TextAsset"), (".glsl", "TextAsset"),
         (".wav", "AudioClip"), (".ogg", "AudioClip"), (".mp3", "AudioClip"),
         (".ttf", "Font"), (".otf", "Font"), (".ttc", "Font"),
     };
@@ -234,7 +235,7 @@ public static class BuiltinResources
         }
         else
         {
-            var context = new AssetLoadContext(Path.GetFileName(path), kind, default, () => Read(file), ResolveReference,
+            var context = new AssetLoadContext(Path.GetFileName(path), kind, default, () => Read(file), (r, t) => ResolveNear(path, r, t),
                 "built-in resources") { ReadableByDefault = true };
             loaded = AssetKinds.Load(context, out error);
         }
@@ -296,6 +297,22 @@ public static class BuiltinResources
         }
 
         return AssetKinds.FillData(type, data, Path.GetFileName(path), out error);
+    }
+
+    /// <summary>A reference from the file at <paramref name="path"/>: first beside it (a shader's sources), then from the root.</summary>
+    private static Object ResolveNear(string path, string reference, Type type)
+    {
+        var slash = path.LastIndexOf('/');
+        if (slash > 0 && reference != null && reference.IndexOf(':') < 0 && SafePath(reference))
+        {
+            var near = Load(path[..slash] + "/" + reference, type);
+            if (near is not null)
+            {
+                return near;
+            }
+        }
+
+        return ResolveReference(reference, type);
     }
 
     private static Object ResolveReference(string reference, Type type)

@@ -4,9 +4,10 @@ using Quorvane.Engine.Rendering;
 namespace Quorvane.Engine.Assets;
 
 /// <summary>
-/// The stored form of a material (".mat.json"): the name of its shader, an optional render queue
-/// and its property values by name: a number (a float), four numbers (a colour when the shader
-/// declares the property a colour, else a vector) or a text (a reference to a texture).
+/// The stored form of a material (".mat.json"): the name of its shader, an optional render queue,
+/// its keywords and its property values by name: a number (a float), four numbers (a colour when
+/// the shader declares the property a colour, else a vector; "&lt;tex&gt;_ST" holds a texture's scale
+/// and offset) or a text (a reference to a texture).
 /// </summary>
 internal static class StoredMaterial
 {
@@ -42,7 +43,8 @@ internal static class StoredMaterial
                 return null;
             }
 
-            Shader shader = Shader.Find(shaderName);
+            // A shader known by name, else a shader asset the reference names (in this bundle or "bundle:asset").
+            Shader shader = Shader.Find(shaderName, false) ?? resolve?.Invoke(shaderName, typeof(Shader)) as Shader;
             if (shader is null)
             {
                 error = "its shader " + shaderName + " is not known";
@@ -58,6 +60,24 @@ internal static class StoredMaterial
                 }
 
                 material.renderQueue = q;
+            }
+
+            if (root.TryGetProperty("keywords", out JsonElement keywords))
+            {
+                if (keywords.ValueKind != JsonValueKind.Array || keywords.GetArrayLength() > 64)
+                {
+                    return Fail(material, "bad material data: \"keywords\" is not a list of at most 64 names", out error);
+                }
+
+                foreach (JsonElement k in keywords.EnumerateArray())
+                {
+                    if (k.ValueKind != JsonValueKind.String || string.IsNullOrEmpty(k.GetString()))
+                    {
+                        return Fail(material, "bad material data: a keyword is not a name", out error);
+                    }
+
+                    material.EnableKeyword(k.GetString());
+                }
             }
 
             if (root.TryGetProperty("properties", out JsonElement props))

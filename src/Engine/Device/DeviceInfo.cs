@@ -36,6 +36,10 @@ public static class DeviceInfo
     public static bool supportsImageEffects => s_effective.SupportsImageEffects ?? true;
     public static bool supportsRenderTextures => s_effective.SupportsRenderTextures ?? true;
     public static bool supportsShadows => s_effective.SupportsShadows ?? true;
+
+    /// <summary>Whether render textures of the format can be made and drawn into on this GPU (tried once per format); false without render textures.</summary>
+    public static bool SupportsRenderTextureFormat(Rendering.RenderTextureFormat format) =>
+        supportsRenderTextures && Rendering.RenderTexture.SupportsFormat(format);
     public static int maxTextureSize => s_effective.MaxTextureSize ?? 8192;
     public static float batteryLevel => s_effective.BatteryLevel ?? -1f;
 

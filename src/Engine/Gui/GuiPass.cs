@@ -241,14 +241,13 @@ internal static class GuiPass
             type = GuiEventType.KeyDown;
         }
 
-        // A frame with the same input as the last one gets the same event: an idle frame allocates nothing.
-        GuiEvent last = s_lastEvent;
-        if (last != null && last.type == type && last.mousePosition.Equals(input.mousePosition) && last.button == button &&
-            last.character == ch && last.keyCode == input.keyDown)
+        // One event takes each frame's input, so neither an idle frame nor one with the pointer moving allocates.
+        if (s_lastEvent == null)
         {
-            return last;
+            return s_lastEvent = new GuiEvent(type, input.mousePosition, button, ch, input.keyDown);
         }
-        return s_lastEvent = new GuiEvent(type, input.mousePosition, button, ch, input.keyDown);
+        s_lastEvent.Set(type, input.mousePosition, button, ch, input.keyDown);
+        return s_lastEvent;
     }
 
     private static GuiEvent s_lastEvent;

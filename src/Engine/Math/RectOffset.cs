@@ -4,6 +4,7 @@ namespace Quorvane.Engine;
 /// Integer insets of a rectangle (padding, margins, sliced borders). A class so that a style's
 /// padding can be edited in place.
 /// </summary>
+[Serializable]
 public sealed class RectOffset
 {
     public int left;

@@ -2,14 +2,24 @@ namespace Quorvane.Engine.Rendering;
 
 /// <summary>
 /// The GLSL 330 of the shaders the engine itself ships. Vertex attributes use the window back
-/// end's names and locations (vertexPosition 0, vertexTexCoord 1, vertexColor 3); every program
-/// takes "mvp". The UI shaders receive canvas-space positions, so the clip rectangle
-/// (_ClipRect: xMin, yMin, xMax, yMax, on while _UseClip is 1) is tested in the canvas's own units.
+/// end's names and locations (vertexPosition 0, vertexTexCoord 1, vertexNormal 2, vertexColor 3);
+/// every program takes "mvp". The UI shaders receive canvas-space positions, so the clip
+/// rectangle (_ClipRect: xMin, yMin, xMax, yMax, on while _UseClip is 1) is tested in the canvas's
+/// own units. The mesh shaders take the frame's light ("_LightDir", "_LightColor", "_Ambient")
+/// and fog ("_FogColor", "_FogParams": mode, density, start, end).
 /// </summary>
 internal static class BuiltinShaders
 {
     public const string UIDefaultName = "Engine/UI-Default";
     public const string UITextName = "Engine/UI-Text";
+    public const string ErrorName = "Engine/Error";
+    public const string BlitCopyName = "Engine/BlitCopy";
+    public const string UnlitTextureName = "Engine/Unlit-Texture";
+    public const string UnlitColorName = "Engine/Unlit-Color";
+    public const string DiffuseName = "Engine/Diffuse";
+    public const string SpritesDefaultName = "Engine/Sprites-Default";
+    public const string ParticlesAlphaName = "Engine/Particles-Alpha";
+    public const string ParticlesAdditiveName = "Engine/Particles-Additive";
     public const string LetrixSdfName = "Letrix/SDF";
 
     private const string UIVertex = """
@@ -139,16 +149,166 @@ internal static class BuiltinShaders
         return list.ToArray();
     }
 
+    private const string PlainVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string ErrorFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = vec4(1.0, 0.0, 1.0, 1.0);
+        }
+        """;
+
+    private const string BlitCopyFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D _MainTex;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = texture(_MainTex, fragTexCoord);
+        }
+        """;
+
+    private const string MeshVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 _ObjectToWorld;
+        uniform mat4 _WorldToObject;
+        uniform mat4 _MatrixV;
+        uniform vec4 _MainTex_ST;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        out float fragDepth;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord * _MainTex_ST.xy + _MainTex_ST.zw;
+            fragColor = vertexColor;
+            // The inverse transpose keeps normals upright under uneven scale.
+            fragNormal = vertexNormal * mat3(_WorldToObject);
+            fragDepth = -(_MatrixV * (_ObjectToWorld * vec4(vertexPosition, 1.0))).z;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string MeshFragmentHead = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragNormal;
+        in float fragDepth;
+        uniform sampler2D _MainTex;
+        uniform vec4 _Color;
+        uniform vec4 _LightDir;
+        uniform vec4 _LightColor;
+        uniform vec4 _Ambient;
+        uniform vec4 _FogColor;
+        uniform vec4 _FogParams;
+        out vec4 finalColor;
+        vec3 applyFog(vec3 c, float d)
+        {
+            if (_FogParams.x < 0.5) return c;
+            float f;
+            if (_FogParams.x < 1.5) f = (_FogParams.w - d) / max(_FogParams.w - _FogParams.z, 0.0001);
+            else if (_FogParams.x < 2.5) f = exp(-_FogParams.y * d);
+            else { float e = _FogParams.y * d; f = exp(-e * e); }
+            return mix(_FogColor.rgb, c, clamp(f, 0.0, 1.0));
+        }
+        """;
+
+    private const string UnlitTextureFragment = MeshFragmentHead + """
+
+        void main()
+        {
+            vec4 c = texture(_MainTex, fragTexCoord) * _Color * fragColor;
+            finalColor = vec4(applyFog(c.rgb, fragDepth), c.a);
+        }
+        """;
+
+    private const string UnlitColorFragment = MeshFragmentHead + """
+
+        void main()
+        {
+            vec4 c = _Color * fragColor;
+            finalColor = vec4(applyFog(c.rgb, fragDepth), c.a);
+        }
+        """;
+
+    private const string DiffuseFragment = MeshFragmentHead + """
+
+        void main()
+        {
+            vec4 c = texture(_MainTex, fragTexCoord) * _Color * fragColor;
+            float lambert = max(dot(normalize(fragNormal), normalize(_LightDir.xyz)), 0.0);
+            c.rgb *= _Ambient.rgb + _LightColor.rgb * lambert;
+            finalColor = vec4(applyFog(c.rgb, fragDepth), c.a);
+        }
+        """;
+
+    private const string TintedFragment = MeshFragmentHead + """
+
+        void main()
+        {
+            finalColor = texture(_MainTex, fragTexCoord) * fragColor * _Color;
+        }
+        """;
+
+    private static readonly ShaderProperty MainTex = new("_MainTex", Shader.PropertyToID("_MainTex"), ShaderPropertyKind.Texture, Vector4.zero)
+    {
+        TextureDefault = "white",
+    };
+
+    private static readonly ShaderProperty Tint = new("_Color", Shader.PropertyToID("_Color"), ShaderPropertyKind.Color, new Vector4(1f, 1f, 1f, 1f));
+
     private static ShaderProperty[] UIProperties(bool grayscale)
     {
-        var list = new List<ShaderProperty>
-        {
-            new("_MainTex", Shader.PropertyToID("_MainTex"), ShaderPropertyKind.Texture, Vector4.zero),
-            new("_Color", Shader.PropertyToID("_Color"), ShaderPropertyKind.Color, new Vector4(1f, 1f, 1f, 1f)),
-        };
+        var list = new List<ShaderProperty> { MainTex, Tint };
         if (grayscale) list.Add(new ShaderProperty("_Grayscale", Shader.PropertyToID("_Grayscale"), ShaderPropertyKind.Float, Vector4.zero));
         return list.ToArray();
     }
+
+    private static RenderState Blended(BlendFactor src, BlendFactor dst) => new()
+    {
+        Blend = true, SrcBlend = src, DstBlend = dst,
+        DepthTest = true, DepthCompare = CompareFunction.LessEqual, DepthWrite = false, Cull = CullMode.Off,
+    };
+
+    private static readonly RenderState FullScreen = new()
+    {
+        Blend = false, SrcBlend = BlendFactor.One, DstBlend = BlendFactor.Zero,
+        DepthTest = false, DepthCompare = CompareFunction.Always, DepthWrite = false, Cull = CullMode.Off,
+    };
+
+    private static readonly RenderState ErrorState = new()
+    {
+        Blend = false, SrcBlend = BlendFactor.One, DstBlend = BlendFactor.Zero,
+        DepthTest = true, DepthCompare = CompareFunction.LessEqual, DepthWrite = true, Cull = CullMode.Off,
+    };
+
+    private static Shader Opaque(string name, string vertex, string fragment, params ShaderProperty[] props) =>
+        new(name, props, new Dictionary<string, string> { ["RenderType"] = "Opaque", ["Queue"] = "Geometry" },
+            new[] { new SubShader(0, new[] { new ShaderPass("", RenderState.Opaque, vertex, fragment, null) }) });
+
+    private static Shader Transparent(string name, string vertex, string fragment, RenderState state, params ShaderProperty[] props) =>
+        new(name, props, new Dictionary<string, string> { ["RenderType"] = "Transparent", ["Queue"] = "Transparent" },
+            new[] { new SubShader(0, new[] { new ShaderPass("", state, vertex, fragment, null) }) });
 
     /// <summary>Makes the built-in shader of that name, or null when the engine has none by it.</summary>
     public static Shader Create(string name) => name switch
@@ -156,8 +316,20 @@ internal static class BuiltinShaders
         UIDefaultName => new Shader(UIDefaultName, UIVertex, UIDefaultFragment, RenderState.Transparent, UIProperties(true), 3000),
         UITextName => new Shader(UITextName, UIVertex, UITextFragment, RenderState.Transparent, UIProperties(false), 3000),
         LetrixSdfName => new Shader(LetrixSdfName, UIVertex, LetrixSdfFragment, RenderState.Transparent, LetrixSdfProperties(), 3000),
+        ErrorName => new Shader(ErrorName, PlainVertex, ErrorFragment, ErrorState, Array.Empty<ShaderProperty>(), 2000),
+        BlitCopyName => new Shader(BlitCopyName, PlainVertex, BlitCopyFragment, FullScreen, new[] { MainTex }, 2000),
+        UnlitTextureName => Opaque(UnlitTextureName, MeshVertex, UnlitTextureFragment, MainTex, Tint),
+        UnlitColorName => Opaque(UnlitColorName, MeshVertex, UnlitColorFragment, Tint),
+        DiffuseName => Opaque(DiffuseName, MeshVertex, DiffuseFragment, MainTex, Tint),
+        SpritesDefaultName => Transparent(SpritesDefaultName, MeshVertex, TintedFragment, Blended(BlendFactor.SrcAlpha, BlendFactor.OneMinusSrcAlpha), MainTex, Tint),
+        ParticlesAlphaName => Transparent(ParticlesAlphaName, MeshVertex, TintedFragment, Blended(BlendFactor.SrcAlpha, BlendFactor.OneMinusSrcAlpha), MainTex, Tint),
+        ParticlesAdditiveName => Transparent(ParticlesAdditiveName, MeshVertex, TintedFragment, Blended(BlendFactor.SrcAlpha, BlendFactor.One), MainTex, Tint),
         _ => null,
     };
 
-    public static IEnumerable<string> Names => new[] { UIDefaultName, UITextName, LetrixSdfName };
+    public static IEnumerable<string> Names => new[]
+    {
+        UIDefaultName, UITextName, LetrixSdfName, ErrorName, BlitCopyName, UnlitTextureName, UnlitColorName, DiffuseName, SpritesDefaultName,
+        ParticlesAlphaName, ParticlesAdditiveName,
+    };
 }

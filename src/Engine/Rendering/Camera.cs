@@ -32,6 +32,7 @@ public sealed class Camera : Behaviour
     private bool m_projectionSet;
     private long m_enableOrder;
     private static long s_enableCounter;
+    private RenderTexture m_targetTexture;
 
     static Camera()
     {
@@ -125,7 +126,7 @@ public sealed class Camera : Behaviour
         {
             ThrowIfDestroyed();
             if (m_aspectSet) return m_aspect;
-            Rect p = pixelRect;
+            Rect p = TargetRect();
             return p.height > 0f ? p.width / p.height : 1f;
         }
         set
@@ -171,11 +172,79 @@ public sealed class Camera : Behaviour
         }
     }
 
-    public int pixelWidth => (int)MathF.Round(pixelRect.width);
-    public int pixelHeight => (int)MathF.Round(pixelRect.height);
+    /// <summary>Width of what the camera draws, in pixels: its part of the target texture, or of the screen.</summary>
+    public int pixelWidth => (int)MathF.Round(TargetRect().width);
+
+    public int pixelHeight => (int)MathF.Round(TargetRect().height);
+
+    /// <summary>The pixels the camera draws: its rect within the target texture, else <see cref="pixelRect"/>.</summary>
+    internal Rect TargetRect()
+    {
+        RenderTexture t = targetTexture;
+        if (t == null) return pixelRect;
+        float w = t.width, h = t.height;
+        float x0 = Mathx.Clamp01(m_rect.xMin), y0 = Mathx.Clamp01(m_rect.yMin);
+        float x1 = Mathx.Clamp01(m_rect.xMax), y1 = Mathx.Clamp01(m_rect.yMax);
+        return new Rect(x0 * w, y0 * h, MathF.Max(0f, x1 - x0) * w, MathF.Max(0f, y1 - y0) * h);
+    }
+
+    // ---- drawing by hand ----
+
+    /// <summary>
+    /// Renders the camera now, as the frame does (also a disabled camera). Inside another camera's
+    /// render the target, viewport and current camera are saved and given back afterwards.
+    /// </summary>
+    public void Render()
+    {
+        ThrowIfDestroyed();
+        EngineThread.Assert("Camera.Render");
+        IGraphicsDevice device = RenderContext.Device;
+        if (device == null) return;
+        RenderLoop.RenderNested(device, this);
+    }
+
+    /// <summary>Takes over another camera's settings (its pose included), leaving this one's enabled state.</summary>
+    public void CopyFrom(Camera other)
+    {
+        ThrowIfDestroyed();
+        ArgumentNullException.ThrowIfNull(other);
+        other.ThrowIfDestroyed();
+        m_depth = other.m_depth;
+        m_cullingMask = other.m_cullingMask;
+        m_clearFlags = other.m_clearFlags;
+        m_backgroundColor = other.m_backgroundColor;
+        m_orthographic = other.m_orthographic;
+        m_orthographicSize = other.m_orthographicSize;
+        m_fieldOfView = other.m_fieldOfView;
+        m_nearClipPlane = other.m_nearClipPlane;
+        m_farClipPlane = other.m_farClipPlane;
+        m_rect = other.m_rect;
+        m_aspect = other.m_aspect;
+        m_aspectSet = other.m_aspectSet;
+        m_worldToCamera = other.m_worldToCamera;
+        m_worldToCameraSet = other.m_worldToCameraSet;
+        m_projection = other.m_projection;
+        m_projectionSet = other.m_projectionSet;
+        m_targetTexture = other.m_targetTexture;
+        depthTextureMode = other.depthTextureMode;
+        allowHDR = other.allowHDR;
+        allowMSAA = other.allowMSAA;
+        Transform t = transform, o = other.transform;
+        t.position = o.position;
+        t.rotation = o.rotation;
+    }
+
+    /// <summary>The texture the camera draws into instead of the screen (its <see cref="rect"/> taken within it); null is the screen.</summary>
+    [Stored]
+    public RenderTexture targetTexture
+    {
+        get { ThrowIfDestroyed(); return Alive(m_targetTexture) ? m_targetTexture : null; }
+        set { ThrowIfDestroyed(); m_targetTexture = value; }
+    }
 
     // ---- features kept for the renderer ----
 
+    /// <summary>With <see cref="DepthTextureMode.Depth"/> the camera's depth is published as "_CameraDepthTexture" for its image hooks.</summary>
     [Stored]
     public DepthTextureMode depthTextureMode { get; set; }
 

@@ -2,7 +2,8 @@ namespace Quorvane.Engine.Rendering;
 
 /// <summary>
 /// A draw as the null device records it in the frame log (category "draw"): what was drawn with
-/// which material and texture, how many vertices and indices, and the clipping that applied.
+/// which material, pass, keywords and queue, which texture, how many vertices and indices, into
+/// which target, and the clipping that applied.
 /// </summary>
 public sealed record DeviceDraw(
     Material Material,
@@ -14,9 +15,18 @@ public sealed record DeviceDraw(
     bool ColorWriteOff,
     string Label)
 {
+    public int Pass { get; init; }
+    public string PassName { get; init; } = "";
+    public string Keywords { get; init; } = "";
+    public int Queue { get; init; }
+
+    /// <summary>The render target drawn into ("screen" for the window).</summary>
+    public string Target { get; init; } = "screen";
+
     public override string ToString() =>
-        (Label ?? "draw") + ": " + (Material is not null && Object.Alive(Material) ? Material.name : "no material") + ", " +
+        (Label ?? "draw") + ": " + (Material is not null && Object.Alive(Material) ? Material.name : "no material") + " pass " + Pass +
+        (Keywords.Length > 0 ? " [" + Keywords + "]" : "") + ", queue " + Queue + ", " +
         (Texture is not null && Object.Alive(Texture) ? Texture.name : "no texture") + ", " + VertexCount + " vertices, " +
-        IndexCount + " indices" + (ClipRect is Rect r ? ", clip " + r : "") + (Stencil.Enabled ? ", " + Stencil : "") +
+        IndexCount + " indices into " + Target + (ClipRect is Rect r ? ", clip " + r : "") + (Stencil.Enabled ? ", " + Stencil : "") +
         (ColorWriteOff ? ", stencil only" : "");
 }

@@ -1,8 +1,10 @@
 namespace Quorvane.Engine.Rendering;
 
 /// <summary>
-/// Vertex data and sub-meshes of triangles, kept on the CPU; the back end uploads it at the first
-/// draw and again after changes. Getters return copies.
+/// Vertex data and sub-meshes of triangles, kept on the CPU; the render loop uploads it at the
+/// first draw and again after changes, with 16-bit indices (a sub-mesh whose triangles span more
+/// than 65,536 vertices is drawn in several parts). A mesh marked dynamic keeps its GPU buffers
+/// and rewrites them in place. Getters return copies.
 /// </summary>
 public sealed class Mesh : Object
 {
@@ -15,6 +17,7 @@ public sealed class Mesh : Object
     private List<int[]> m_subMeshes = new() { Array.Empty<int>() };
     private Bounds m_bounds;
     private bool m_readable = true;
+    private bool m_dynamic;
 
     /// <summary>The vertices without a copy, for the engine's own drawing.</summary>
     internal ReadOnlySpan<Vector3> VertexData => m_vertices;
@@ -25,6 +28,15 @@ public sealed class Mesh : Object
     /// <summary>The vertex colours without a copy (empty when the mesh has none).</summary>
     internal ReadOnlySpan<Color> ColorData => m_colors;
 
+    internal ReadOnlySpan<Vector3> NormalData => m_normals;
+    internal ReadOnlySpan<Vector4> TangentData => m_tangents;
+    internal ReadOnlySpan<Vector2> Uv2Data => m_uv2;
+
+    /// <summary>The triangles of one sub-mesh without a copy.</summary>
+    internal ReadOnlySpan<int> SubMeshIndices(int submesh) => m_subMeshes[submesh];
+
+    internal bool IsDynamic => m_dynamic;
+
     /// <summary>The triangles of every sub-mesh in order (without a copy when there is one sub-mesh).</summary>
     internal ReadOnlySpan<int> IndexData => m_subMeshes.Count == 1 ? m_subMeshes[0] : m_subMeshes.SelectMany(s => s).ToArray();
 
@@ -34,8 +46,9 @@ public sealed class Mesh : Object
         set
         {
             Changing();
-            m_vertices = Copy(value);
+            m_vertices = value == null ? Array.Empty<Vector3>() : (Vector3[])value.Clone();
             RecalculateBounds();
+            ContentVersion++;
         }
     }
 
@@ -262,8 +275,132 @@ public sealed class Mesh : Object
         ContentVersion++;
     }
 
-    /// <summary>A hint that the mesh changes often; it changes nothing here.</summary>
-    public void MarkDynamic() => ThrowIfDestroyed();
+    /// <summary>A hint that the mesh changes often: its GPU buffers are kept and rewritten in place.</summary>
+    public void MarkDynamic()
+    {
+        ThrowIfDestroyed();
+        m_dynamic = true;
+    }
+
+    /// <summary>
+    /// Sets the indices of one sub-mesh. Triangles are taken as they are and quads (four indices
+    /// each) become two triangles; other topologies are refused with an error.
+    /// </summary>
+    public void SetIndices(int[] indices, MeshTopology topology, int submesh, bool calculateBounds = true)
+    {
+        ArgumentNullException.ThrowIfNull(indices);
+        Changing();
+        int[] triangles;
+        switch (topology)
+        {
+            case MeshTopology.Triangles:
+                triangles = indices;
+                break;
+            case MeshTopology.Quads:
+                if (indices.Length % 4 != 0)
+                {
+                    Debug.LogError("Mesh.SetIndices: the index count " + indices.Length + " is not a multiple of 4");
+                    return;
+                }
+                triangles = new int[indices.Length / 4 * 6];
+                for (int q = 0, t = 0; q < indices.Length; q += 4, t += 6)
+                {
+                    triangles[t] = indices[q];
+                    triangles[t + 1] = indices[q + 1];
+                    triangles[t + 2] = indices[q + 2];
+                    triangles[t + 3] = indices[q + 2];
+                    triangles[t + 4] = indices[q + 3];
+                    triangles[t + 5] = indices[q];
+                }
+                break;
+            default:
+                Debug.LogError("Mesh.SetIndices: " + topology + " is not drawn by this engine; use triangles or quads");
+                return;
+        }
+        if (submesh >= m_subMeshes.Count && submesh >= 0) subMeshCount = submesh + 1;
+        SetTriangles(triangles, submesh);
+        if (calculateBounds) RecalculateBounds();
+    }
+
+    /// <summary>
+    /// Replaces this mesh's contents with the given meshes'. With <paramref name="mergeSubMeshes"/> every
+    /// instance's triangles join one sub-mesh, else each instance becomes a sub-mesh of its own;
+    /// with <paramref name="useMatrices"/> each instance's vertices, normals and tangents are moved by
+    /// its transform. Channels some meshes lack are filled with defaults when others have them.
+    /// </summary>
+    public void CombineMeshes(CombineInstance[] combine, bool mergeSubMeshes = true, bool useMatrices = true)
+    {
+        ArgumentNullException.ThrowIfNull(combine);
+        Changing();
+        var parts = new List<(Mesh Mesh, int Sub, Matrix4x4 M)>();
+        foreach (CombineInstance c in combine)
+        {
+            if (!Alive(c.mesh))
+            {
+                Debug.LogWarning("Mesh.CombineMeshes: an instance has no mesh and is left out");
+                continue;
+            }
+            if (c.subMeshIndex < 0 || c.subMeshIndex >= c.mesh.m_subMeshes.Count)
+            {
+                Debug.LogWarning("Mesh.CombineMeshes: " + c.mesh.name + " has no sub-mesh " + c.subMeshIndex + " and is left out");
+                continue;
+            }
+            parts.Add((c.mesh, c.subMeshIndex, useMatrices ? c.transform : Matrix4x4.identity));
+        }
+        int total = 0;
+        bool normals = false, tangents = false, uv = false, uv2 = false, colors = false;
+        foreach (var p in parts)
+        {
+            total += p.Mesh.m_vertices.Length;
+            normals |= p.Mesh.m_normals.Length > 0;
+            tangents |= p.Mesh.m_tangents.Length > 0;
+            uv |= p.Mesh.m_uv.Length > 0;
+            uv2 |= p.Mesh.m_uv2.Length > 0;
+            colors |= p.Mesh.m_colors.Length > 0;
+        }
+        var v = new Vector3[total];
+        var n = normals ? new Vector3[total] : Array.Empty<Vector3>();
+        var t = tangents ? new Vector4[total] : Array.Empty<Vector4>();
+        var u = uv ? new Vector2[total] : Array.Empty<Vector2>();
+        var u2 = uv2 ? new Vector2[total] : Array.Empty<Vector2>();
+        var col = colors ? new Color[total] : Array.Empty<Color>();
+        var subs = new List<int[]>();
+        var merged = new List<int>();
+        int at = 0;
+        foreach (var (mesh, sub, m) in parts)
+        {
+            int count = mesh.m_vertices.Length;
+            for (int i = 0; i < count; i++)
+            {
+                v[at + i] = m.MultiplyPoint3x4(mesh.m_vertices[i]);
+                if (normals) n[at + i] = mesh.m_normals.Length > 0 ? m.MultiplyVector(mesh.m_normals[i]).normalized : Vector3.zero;
+                if (tangents)
+                {
+                    Vector4 tan = mesh.m_tangents.Length > 0 ? mesh.m_tangents[i] : Vector4.zero;
+                    Vector3 dir = m.MultiplyVector(new Vector3(tan.x, tan.y, tan.z)).normalized;
+                    t[at + i] = new Vector4(dir.x, dir.y, dir.z, tan.w);
+                }
+                if (uv) u[at + i] = mesh.m_uv.Length > 0 ? mesh.m_uv[i] : Vector2.zero;
+                if (uv2) u2[at + i] = mesh.m_uv2.Length > 0 ? mesh.m_uv2[i] : Vector2.zero;
+                if (colors) col[at + i] = mesh.m_colors.Length > 0 ? mesh.m_colors[i] : Color.white;
+            }
+            int[] source = mesh.m_subMeshes[sub];
+            var shifted = new int[source.Length];
+            for (int i = 0; i < source.Length; i++) shifted[i] = source[i] + at;
+            if (mergeSubMeshes) merged.AddRange(shifted);
+            else subs.Add(shifted);
+            at += count;
+        }
+        m_vertices = v;
+        m_normals = n;
+        m_tangents = t;
+        m_uv = u;
+        m_uv2 = u2;
+        m_colors = col;
+        m_subMeshes = mergeSubMeshes ? new List<int[]> { merged.ToArray() } : subs.Count > 0 ? subs : new List<int[]> { Array.Empty<int>() };
+        RecalculateBounds();
+        ContentVersion++;
+    }
 
     public void UploadMeshData(bool markNoLongerReadable)
     {
@@ -273,6 +410,23 @@ public sealed class Mesh : Object
         {
             m_readable = false;
         }
+    }
+
+    protected override Object CreateInstanceCopy()
+    {
+        var copy = new Mesh
+        {
+            m_vertices = (Vector3[])m_vertices.Clone(),
+            m_normals = (Vector3[])m_normals.Clone(),
+            m_tangents = (Vector4[])m_tangents.Clone(),
+            m_uv = (Vector2[])m_uv.Clone(),
+            m_uv2 = (Vector2[])m_uv2.Clone(),
+            m_colors = (Color[])m_colors.Clone(),
+            m_subMeshes = m_subMeshes.Select(s => (int[])s.Clone()).ToList(),
+            m_bounds = m_bounds,
+            m_dynamic = m_dynamic,
+        };
+        return copy;
     }
 
     protected override void OnObjectDestroyed()

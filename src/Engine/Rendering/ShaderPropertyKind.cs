@@ -7,4 +7,5 @@ public enum ShaderPropertyKind
     Color = 1,
     Vector = 2,
     Texture = 3,
+    Int = 4,
 }

@@ -236,6 +236,77 @@ public sealed class Texture2D : Texture
         }
     }
 
+    /// <summary>
+    /// Copies a block of <see cref="RenderTexture.active"/> (the screen when none is active) into this
+    /// texture's pixels at (destX, destY), rows from the bottom; visible to drawing after <see cref="Apply"/>.
+    /// Nothing is read without a GPU.
+    /// </summary>
+    public void ReadPixels(Rect source, int destX, int destY, bool recalculateMipMaps = true)
+    {
+        if (!CheckReadable(nameof(ReadPixels)))
+        {
+            return;
+        }
+
+        IGraphicsDevice device = RenderContext.Device;
+        if (device == null || !device.DrawsPixels)
+        {
+            return;
+        }
+
+        int sx = (int)source.x, sy = (int)source.y, sw = (int)source.width, sh = (int)source.height;
+        RenderTexture active = RenderTexture.active;
+        int fw, fh;
+        float[] floats = null;
+        byte[] bytes = null;
+        if (active != null && active.Target != null)
+        {
+            floats = device.ReadTargetPixels(active.Target);
+            fw = active.width;
+            fh = active.height;
+        }
+        else
+        {
+            RenderTarget previous = device.CurrentTarget;
+            device.SetRenderTarget(null);
+            bytes = device.ReadPixels(out fw, out fh);
+            device.SetRenderTarget(previous);
+        }
+
+        if (floats == null && bytes == null)
+        {
+            return;
+        }
+
+        for (var y = 0; y < sh; y++)
+        {
+            for (var x = 0; x < sw; x++)
+            {
+                int fx = sx + x, fy = sy + y, tx = destX + x, ty = destY + y;
+                if (fx < 0 || fy < 0 || fx >= fw || fy >= fh || tx < 0 || ty < 0 || tx >= m_width || ty >= m_height)
+                {
+                    continue;
+                }
+
+                var i = (ty * m_width + tx) * 4;
+                if (floats != null)
+                {
+                    var f = (fy * fw + fx) * 4;
+                    Store(i, new Color(floats[f], floats[f + 1], floats[f + 2], floats[f + 3]));
+                }
+                else
+                {
+                    // Screen rows come from the top.
+                    var b = ((fh - 1 - fy) * fw + fx) * 4;
+                    m_pixels[i] = bytes[b];
+                    m_pixels[i + 1] = bytes[b + 1];
+                    m_pixels[i + 2] = bytes[b + 2];
+                    m_pixels[i + 3] = bytes[b + 3];
+                }
+            }
+        }
+    }
+
     /// <summary>Changes the size; every pixel becomes transparent black.</summary>
     public bool Reinitialize(int newWidth, int newHeight)
     {

@@ -22,4 +22,5 @@ internal enum BehaviourHooks
     OnPreCull = 1 << 14,
     OnPreRender = 1 << 15,
     OnPostRender = 1 << 16,
+    OnCameraImage = 1 << 17,
 }

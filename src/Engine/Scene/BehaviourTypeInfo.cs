@@ -28,6 +28,7 @@ internal sealed class BehaviourTypeInfo
         ("OnPreCull", BehaviourHooks.OnPreCull, Type.EmptyTypes),
         ("OnPreRender", BehaviourHooks.OnPreRender, Type.EmptyTypes),
         ("OnPostRender", BehaviourHooks.OnPostRender, Type.EmptyTypes),
+        ("OnCameraImage", BehaviourHooks.OnCameraImage, new[] { typeof(Rendering.RenderTexture), typeof(Rendering.RenderTexture) }),
     };
 
     private readonly ConcurrentDictionary<string, MethodInfo> m_scheduleMethods = new(StringComparer.Ordinal);

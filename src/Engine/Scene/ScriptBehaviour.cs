@@ -42,6 +42,14 @@ public abstract class ScriptBehaviour : Behaviour
     protected virtual void OnPostRender() { }
 
     /// <summary>
+    /// The camera on this object finished its image: draw <paramref name="source"/> into
+    /// <paramref name="destination"/> (null: the screen), changed as the behaviour likes. Hooks run
+    /// in component order, each reading what the one before wrote; one that writes nothing passes
+    /// nothing on.
+    /// </summary>
+    protected virtual void OnCameraImage(Rendering.RenderTexture source, Rendering.RenderTexture destination) { }
+
+    /// <summary>
     /// Starts a routine on this behaviour; its first step runs inside this call. Yield null (next
     /// frame), a WaitSeconds, WaitRealSeconds, WaitEndOfFrame, WaitFixedStep, WaitUntil, WaitWhile,
     /// CustomWait, AsyncOperation, another Routine, or a nested IEnumerator. Routines stop when the
@@ -187,6 +195,8 @@ public abstract class ScriptBehaviour : Behaviour
             case BehaviourHooks.OnPostRender: OnPostRender(); break;
         }
     }
+
+    internal void InvokeCameraImage(Rendering.RenderTexture source, Rendering.RenderTexture destination) => OnCameraImage(source, destination);
 
     internal void InvokeHook(BehaviourHooks hook, bool value)
     {

@@ -4,9 +4,9 @@ namespace Quorvane.Engine.UI;
 
 /// <summary>
 /// The UI's part of the render loop. A camera draws the canvases placed in front of it and the
-/// world canvases on layers it sees; the screen draws the canvases over it after every camera.
-/// Entries go by sorting layer, then sorting order, then hierarchy order; each entry draws its
-/// batch. Main thread.
+/// world canvases on layers it sees, merged with its transparent renderers; the screen draws the
+/// canvases over it after every camera. Entries go by sorting layer, then sorting order, then
+/// hierarchy order; each entry draws its batch. Main thread.
 /// </summary>
 internal sealed class CanvasRenderLoop : ICanvasPass
 {
@@ -16,14 +16,43 @@ internal sealed class CanvasRenderLoop : ICanvasPass
 
     private CanvasRenderLoop() { }
 
-    public void DrawForCamera(IGraphicsDevice device, Camera camera)
+    public int CollectForCamera(Camera camera)
     {
         Collect(camera, m_entries);
-        if (m_entries.Count == 0) return;
-        Matrix4x4 view = camera.worldToCameraMatrix;
-        Matrix4x4 projection = camera.projectionMatrix;
-        DrawEntries(device, view, projection);
+        return m_entries.Count;
     }
+
+    public void SortKey(int index, Camera camera, out int layer, out int order, out float distance)
+    {
+        Canvas c = m_entries[index];
+        layer = c.sortingLayerID;
+        order = c.sortingOrder;
+        Canvas root = c.rootCanvas;
+        if (root.renderMode == RenderMode.Camera && ReferenceEquals(root.worldCamera, camera))
+        {
+            distance = root.planeDistance;
+        }
+        else
+        {
+            Transform ct = camera.transform;
+            distance = Vector3.Dot(c.m_owner.m_transform.position - ct.position, ct.forward);
+        }
+    }
+
+    public void DrawCollected(int index, IGraphicsDevice device, in Matrix4x4 view, in Matrix4x4 projection)
+    {
+        Canvas c = m_entries[index];
+        try
+        {
+            c.Batch.Draw(device, view, projection);
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e, c);
+        }
+    }
+
+    public void EndCamera() => m_entries.Clear();
 
     public void DrawOverScreen(IGraphicsDevice device)
     {

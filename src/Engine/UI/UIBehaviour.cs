@@ -12,6 +12,13 @@ public abstract class UIBehaviour : ScriptBehaviour
     /// <summary>True once the component has been destroyed (its object may live on).</summary>
     public bool IsDestroyed() => IsDestroyedInternal;
 
+    /// <summary>
+    /// True while the component is template data: on an object outside every scene (a loaded
+    /// template, or a copy being made). Setters then only store, so reading a template or making a
+    /// copy raises no events.
+    /// </summary>
+    protected bool IsTemplateData => m_owner == null || m_owner.IsOutsideScene;
+
     /// <summary>Called when the size of the object's rectangle changed.</summary>
     protected virtual void OnRectTransformDimensionsChange() { }
 

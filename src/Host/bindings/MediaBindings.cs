@@ -77,11 +77,11 @@ using Quorvane.Lua.Binding;
 [assembly: LuaBind(typeof(Quorvane.Engine.Cutscenes.CutsceneTrack), "clips")]
 [assembly: LuaBind(typeof(Quorvane.Engine.Cutscenes.CutsceneClip), "startTime", "length", "blendIn", "info", "cutscene", "group")]
 [assembly: LuaBind(typeof(Quorvane.Engine.Cutscenes.DirectorCamera))]
-[assembly: LuaBind(typeof(Quorvane.Engine.Navigation.BuiltinNavMesh), "CalculatePath", "SamplePosition", "AllAreas")]
-[assembly: LuaBind(typeof(Quorvane.Engine.Navigation.NavPath), "New", "corners", "status", "ClearCorners")]
-[assembly: LuaBind(typeof(Quorvane.Engine.Navigation.NavPathStatus))]
-[assembly: LuaBind(typeof(Quorvane.Engine.Navigation.NavHit), "position", "distance", "hit")]
-[assembly: LuaBind(typeof(Quorvane.Engine.Navigation.NavMeshAgent), "destination", "speed", "isStopped", "hasPath", "remainingDistance",
+[assembly: LuaBind(typeof(Quorvane.Engine.Physics.BuiltinNavMesh), "CalculatePath", "SamplePosition", "AllAreas")]
+[assembly: LuaBind(typeof(Quorvane.Engine.Physics.NavPath), "New", "corners", "status", "ClearCorners")]
+[assembly: LuaBind(typeof(Quorvane.Engine.Physics.NavPathStatus))]
+[assembly: LuaBind(typeof(Quorvane.Engine.Physics.NavHit), "position", "distance", "hit")]
+[assembly: LuaBind(typeof(Quorvane.Engine.Physics.NavMeshAgent), "destination", "speed", "isStopped", "hasPath", "remainingDistance",
     "SetDestination", "ResetPath", "Warp")]
 [assembly: LuaBind(typeof(CutsceneDatas), nameof(CutsceneDatas.LoadAllModel), nameof(CutsceneDatas.SetModel), nameof(CutsceneDatas.LoadAllModelEnd),
     nameof(CutsceneDatas.Play), nameof(CutsceneDatas.PlaySection), nameof(CutsceneDatas.Stop), nameof(CutsceneDatas.SetDirctorCameraActive),

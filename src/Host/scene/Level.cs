@@ -62,14 +62,7 @@ public class Level : ScriptBehaviour
         {
             return;
         }
-        SceneObject clone = Instantiate(obj);
-        clone.transform.SetParent(transform, true);
-        clone.transform.position = obj.transform.position;
-        clone.transform.localEulerAngles = obj.transform.localEulerAngles;
-        clone.transform.localScale = Vector3.one;
-        clone.name = string.Format(CultureInfo.InvariantCulture, "{0}", LvGroupList.Count + 1);
-        LvGroupList.Add(clone);
-        Debug.Log("拷贝对象");
+        LvGroupList.Add(CopyUnder(obj, transform, string.Format(CultureInfo.InvariantCulture, "{0}", LvGroupList.Count + 1)));
     }
 
     /// <summary>Writes the ".stage" table, then the record file.</summary>
@@ -136,6 +129,19 @@ public class Level : ScriptBehaviour
             }
         }
         writer.Flush();
+    }
+
+    /// <summary>A copy of <paramref name="obj"/> under <paramref name="parent"/> where it stands, with its local turn, scale 1 and the name given; logged.</summary>
+    internal static SceneObject CopyUnder(SceneObject obj, Transform parent, string name)
+    {
+        SceneObject clone = Instantiate(obj);
+        clone.transform.SetParent(parent, true);
+        clone.transform.position = obj.transform.position;
+        clone.transform.localEulerAngles = obj.transform.localEulerAngles;
+        clone.transform.localScale = Vector3.one;
+        clone.name = name;
+        Debug.Log("拷贝对象");
+        return clone;
     }
 
     public void DeleteFile(string filePath)
@@ -231,12 +237,7 @@ public class Level : ScriptBehaviour
         Line(t, "                -- 数量");
         Line(t, F("                count = {0},", d.count));
         Line(t, "");
-        Line(t, "                -- 刷新中心点位置");
-        Line(t, F("                bornPos = {{ x ={0},z ={1},}},", G(d.bornPos.x * ponValue), G(d.bornPos.z * ponValue)));
-        Line(t, "");
-        Line(t, "                -- 刷新对象朝向");
-        Line(t, F("                bornDir = {{ x ={0},z ={1},}},", G(dir.x), G(dir.y)));
-        Line(t, "");
+        Spot(t, "                ", "刷新对象朝向", d.bornPos, dir);
         Line(t, "                -- 刷新范围");
         Line(t, F("                bornRange = {0},", d.bornRange));
         Line(t, "");
@@ -247,12 +248,7 @@ public class Level : ScriptBehaviour
         {
             ActorListData a = group.actorListDic[k];
             Line(t, F("                      [{0}] = ", k + 1) + "{");
-            Line(t, "                         -- 刷新对象类型(2怪物， 3npc)");
-            Line(t, F("                         actorType = {0},", a.actorType));
-            Line(t, "");
-            Line(t, "                         -- 刷新对象ID");
-            Line(t, F("                         actorId = {0},", a.actorId));
-            Line(t, "");
+            Kind(t, "                         ", a.actorType, a.actorId);
             Line(t, "                       },");
             Line(t, "");
         }
@@ -272,24 +268,36 @@ public class Level : ScriptBehaviour
             Line(t, "");
             Line(t, F("                    id = {0},", k + 1));
             Line(t, "");
-            Line(t, "                    -- 刷新对象类型(2怪物， 3npc)");
-            Line(t, F("                    actorType = {0},", od.actorType));
-            Line(t, "");
-            Line(t, "                    -- 刷新对象ID");
-            Line(t, F("                    actorId = {0},", od.actorId));
-            Line(t, "");
-            Line(t, "                    -- 刷新中心点位置");
-            Line(t, F("                    bornPos = {{ x ={0},z ={1},}},", G(od.bornPos.x * ponValue), G(od.bornPos.z * ponValue)));
-            Line(t, "");
-            Line(t, "                    -- 对象朝向");
-            Line(t, F("                    bornDir = {{ x ={0},z ={1},}},", G(odir.x), G(odir.y)));
-            Line(t, "");
+            Kind(t, "                    ", od.actorType, od.actorId);
+            Spot(t, "                    ", "对象朝向", od.bornPos, odir);
             Line(t, "                },");
             Line(t, "");
         }
         Line(t, "            },");
         Line(t, "");
         Line(t, "        },");
+        Line(t, "");
+    }
+
+    // The kind and id lines of an actor entry, at one indentation.
+    private static void Kind(StringBuilder t, string indent, int actorType, int actorId)
+    {
+        Line(t, indent + "-- 刷新对象类型(2怪物， 3npc)");
+        Line(t, indent + F("actorType = {0},", actorType));
+        Line(t, "");
+        Line(t, indent + "-- 刷新对象ID");
+        Line(t, indent + F("actorId = {0},", actorId));
+        Line(t, "");
+    }
+
+    // The position and facing lines: x and z of the position scaled, the facing's direction pair.
+    private static void Spot(StringBuilder t, string indent, string dirComment, Vector3 bornPos, Vector2 dir)
+    {
+        Line(t, indent + "-- 刷新中心点位置");
+        Line(t, indent + F("bornPos = {{ x ={0},z ={1},}},", G(bornPos.x * ponValue), G(bornPos.z * ponValue)));
+        Line(t, "");
+        Line(t, indent + "-- " + dirComment);
+        Line(t, indent + F("bornDir = {{ x ={0},z ={1},}},", G(dir.x), G(dir.y)));
         Line(t, "");
     }
 

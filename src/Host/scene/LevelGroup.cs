@@ -48,14 +48,7 @@ public class LevelGroup : ScriptBehaviour
         {
             return;
         }
-        SceneObject clone = Instantiate(obj);
-        clone.transform.SetParent(transform, true);
-        clone.transform.position = obj.transform.position;
-        clone.transform.localEulerAngles = obj.transform.localEulerAngles;
-        clone.transform.localScale = Vector3.one;
-        clone.name = string.Format("{0}_{1}", obj.name, levelobjDic.Count + 1);
-        levelobjDic.Add(clone);
-        Debug.Log("拷贝对象");
+        levelobjDic.Add(Level.CopyUnder(obj, transform, string.Format("{0}_{1}", obj.name, levelobjDic.Count + 1)));
     }
 
     public void RemoveLevelGroup(SceneObject obj) => Parent()?.ReamoveLevelGroup(obj);

@@ -1,7 +1,7 @@
 using QV.Core;
 using Quorvane.Engine;
 using Quorvane.Engine.Assets;
-using Quorvane.Engine.Navigation;
+using Quorvane.Engine.Physics;
 using Object = Quorvane.Engine.Object;
 
 /// <summary>

@@ -1,5 +1,5 @@
 using Quorvane.Engine;
-using Quorvane.Engine.Navigation;
+using Quorvane.Engine.Physics;
 
 /// <summary>
 /// Answers the engine's built-in navigation mesh from a navigation-mesh service: its Detour mesh,

@@ -1,6 +1,6 @@
 using Quorvane.Engine;
 using Quorvane.Engine.Cutscenes;
-using Quorvane.Engine.Navigation;
+using Quorvane.Engine.Physics;
 
 /// <summary>
 /// A cutscene clip that walks its actor along a path of the built-in navigation mesh from

@@ -1,4 +1,4 @@
-using Quorvane.Engine.Navigation;
+using Quorvane.Engine.Physics;
 
 namespace Quorvane.Engine.Tests.Cutscenes;
 

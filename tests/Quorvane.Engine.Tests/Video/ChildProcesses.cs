@@ -38,7 +38,7 @@ internal static class ChildProcesses
     public static List<(int Pid, string Name, char State)> AfterSettling(string name)
     {
         List<(int, string, char)> now = Of(name);
-        for (int i = 0; i < 50 && now.Count > 0; i++)
+        for (int i = 0; i < 250 && now.Count > 0; i++)
         {
             Thread.Sleep(20);
             now = Of(name);

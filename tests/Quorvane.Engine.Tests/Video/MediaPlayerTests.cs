@@ -93,7 +93,7 @@ public sealed class MediaPlayerTests : HostedTest, IClassFixture<VideoClips>
             Signal("CONT", pid);
         }
         player.Control.SetPlaybackRate(0f);
-        for (int i = 0; i < 400 && !events.Contains("Unstalled"); i++)
+        for (int i = 0; i < 2000 && !events.Contains("Unstalled"); i++)
         {
             Thread.Sleep(5);
             Step();

@@ -20,7 +20,7 @@ public sealed class XvfbFactAttribute : FactAttribute
     [DllImport("libX11.so.6")]
     private static extern int XCloseDisplay(IntPtr display);
 
-    private static string DisplayProblem()
+    internal static string DisplayProblem()
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {

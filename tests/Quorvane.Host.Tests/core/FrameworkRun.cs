@@ -16,12 +16,17 @@ public sealed class FrameworkRun : IDisposable
 {
     private readonly ILogSink savedSink;
 
-    public FrameworkRun(bool startUp = true, string root = null)
+    /// <param name="options">Engine options (headless with no console log by default; a window for drawing tests).</param>
+    public FrameworkRun(bool startUp = true, string root = null, EngineOptions options = null)
     {
         AppFacade.ResetForNewRun();
         LuaManager.instantiate = null;
         GameManager.instance = null;
-        Host = EngineHost.Create(new EngineOptions { Headless = true, ConsoleLog = false, LogFile = "", Root = root });
+        options ??= new EngineOptions { Headless = true };
+        options.ConsoleLog = false;
+        options.LogFile = "";
+        options.Root = root;
+        Host = EngineHost.Create(options);
         PathManager.ResetCachedFolders();
         ResourceScope.ResetEncoding();
         DownloadCacheManager.Instance.ResetState();

@@ -131,16 +131,11 @@ public sealed class NavigationTestComponentsTests : IDisposable
     [Fact]
     public void TheSmoothedPathClimbsTheRampInHalfUnitStepsOnTheSurface()
     {
-        RecastNavMeshQuery q = Query(Path.Combine(folder, "scene.json"));
-        q.StartPosition = new SceneObject("from");
-        q.StartPosition.transform.position = NavTestScene.At(15f, 0f, 5f);
-        q.EndPosition = new SceneObject("to");
-        q.EndPosition.transform.position = NavTestScene.At(28f, 3f, 5f);
-        q.SmoothGeneratedPath();
+        RecastNavMeshQuery q = SmoothedBetween(NavTestScene.At(15f, 0f, 5f), NavTestScene.At(28f, 3f, 5f));
         Assert.True(q.doneSmoothing);
         Assert.True(q.polyCount > 1);
         Assert.Contains(run.Messages(LogType.Log), m => m.StartsWith("Found start position status: success, Ref ", StringComparison.Ordinal));
-        var points = Enumerable.Range(0, q.SmoothPathNum).Select(i => new Vector3(q.SmoothPath[i * 3], q.SmoothPath[i * 3 + 1], q.SmoothPath[i * 3 + 2])).ToList();
+        List<Vector3> points = Smoothed(q);
         Assert.True(points.Count > 20);
         for (int i = 1; i < points.Count; i++)
         {
@@ -163,19 +158,29 @@ public sealed class NavigationTestComponentsTests : IDisposable
     [Fact]
     public void TheSmoothedPathTakesTheOffMeshLinkItsCorridorUses()
     {
-        RecastNavMeshQuery q = Query(Path.Combine(folder, "scene.json"));
-        q.StartPosition = new SceneObject("from");
-        q.StartPosition.transform.position = NavTestScene.At(17f, 0f, 18f);
-        q.EndPosition = new SceneObject("to");
-        q.EndPosition.transform.position = NavTestScene.At(28f, 3f, 9f);
-        q.SmoothGeneratedPath();
-        var points = Enumerable.Range(0, q.SmoothPathNum).Select(i => new Vector3(q.SmoothPath[i * 3], q.SmoothPath[i * 3 + 1], q.SmoothPath[i * 3 + 2])).ToList();
+        RecastNavMeshQuery q = SmoothedBetween(NavTestScene.At(17f, 0f, 18f), NavTestScene.At(28f, 3f, 9f));
+        List<Vector3> points = Smoothed(q);
         Vector3 linkStart = NavTestScene.At(19f, 0f, 18f);
         Assert.Contains(points, p => Flat(p, linkStart) < 0.7f);
         // The jump: one step from the floor to the platform.
         Assert.Contains(Enumerable.Range(1, points.Count - 1), i => points[i].y - points[i - 1].y > 2.5f);
         Assert.True(Flat(points[^1], NavTestScene.At(28f, 3f, 9f)) < 0.05f);
     }
+
+    /// <summary>A query on the scene whose test path between the two points has been smoothed.</summary>
+    private RecastNavMeshQuery SmoothedBetween(Vector3 from, Vector3 to)
+    {
+        RecastNavMeshQuery q = Query(Path.Combine(folder, "scene.json"));
+        q.StartPosition = new SceneObject("from");
+        q.StartPosition.transform.position = from;
+        q.EndPosition = new SceneObject("to");
+        q.EndPosition.transform.position = to;
+        q.SmoothGeneratedPath();
+        return q;
+    }
+
+    private static List<Vector3> Smoothed(RecastNavMeshQuery q) =>
+        Enumerable.Range(0, q.SmoothPathNum).Select(i => new Vector3(q.SmoothPath[i * 3], q.SmoothPath[i * 3 + 1], q.SmoothPath[i * 3 + 2])).ToList();
 
     private static float Flat(Vector3 a, Vector3 b) => MathF.Sqrt((a.x - b.x) * (a.x - b.x) + (a.z - b.z) * (a.z - b.z));
 

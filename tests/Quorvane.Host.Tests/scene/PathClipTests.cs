@@ -1,7 +1,7 @@
 using Quorvane.Engine;
 using Quorvane.Engine.Assets;
 using Quorvane.Engine.Cutscenes;
-using Quorvane.Engine.Navigation;
+using Quorvane.Engine.Physics;
 
 namespace Quorvane.Host.Tests.Scene;
 

@@ -11,7 +11,8 @@ namespace Quorvane.Host.Tests.Startup;
 /// <summary>
 /// The client as it starts for real, headless: a package built by the package tool from a copy of the
 /// repository's sample content (which a test may change first), an engine whose platform layer sends
-/// "SDK_INIT_CALLBACK" after the first frame, and the first scene. The engine log is kept in memory.
+/// "SDK_INIT_CALLBACK" after the first frame, and the first scene; headless unless a window title is
+/// given. The engine log is kept in memory.
 /// Tests using it join <see cref="EngineCollection"/>.
 /// </summary>
 internal sealed class ClientRun : IDisposable
@@ -19,7 +20,7 @@ internal sealed class ClientRun : IDisposable
     private readonly ILogSink oldSink;
 
     public ClientRun(Action<ScratchFolder> editContent = null, HostSettings settings = null, int width = 1920, int height = 1080,
-        bool startSignal = true, Action<ScratchFolder> editPackage = null, HotUpdateLayout hotUpdate = null)
+        bool startSignal = true, Action<ScratchFolder> editPackage = null, HotUpdateLayout hotUpdate = null, string windowTitle = null)
     {
         Dir = new ScratchFolder();
         CopyFolder(SampleContent, Dir["content"]);
@@ -31,7 +32,9 @@ internal sealed class ClientRun : IDisposable
         HostSettings.Current = settings ?? HostSettings.Defaults();
         Engine = EngineHost.Create(new EngineOptions
         {
-            Headless = true,
+            // A title asks for a real window under that title (xdotool finds it by the title).
+            Headless = windowTitle == null,
+            Title = windowTitle ?? "Quorvane",
             Root = Dir["root"],
             Width = width,
             Height = height,

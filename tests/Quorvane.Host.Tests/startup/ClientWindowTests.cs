@@ -15,7 +15,7 @@ public sealed class ClientWindowTests
     public void ClosingTheWindowAsksTheScripts(string situation, string answer, bool quits)
     {
         using var dir = new ScratchFolder();
-        CopyContent(dir);
+        ClientProcess.CopyContent(dir);
         if (answer != null)
         {
             ClientRun.QuitAnswer(dir, answer);
@@ -27,17 +27,17 @@ public sealed class ClientWindowTests
         PackageBuilder.Build(dir["content"], dir["root"], LuaFileLoader.RuntimeScriptFolder);
         string log = dir["root/persistent/engine.log"];
 
-        using Process client = Start(dir);
+        using Process client = ClientProcess.Start(dir);
         try
         {
             string ready = answer != null ? "[sample] Game.OnInitOK" : "脚本启动失败";
-            Assert.True(WaitFor(() => Read(log).Contains(ready, StringComparison.Ordinal), 60), situation + ": the client did not start\n" + Read(log));
-            Assert.True(WaitFor(() => WindowClose.Request(client.Id), 10), "the client has no window");
+            Assert.True(ClientProcess.WaitFor(() => ClientProcess.Read(log).Contains(ready, StringComparison.Ordinal), 60), situation + ": the client did not start\n" + ClientProcess.Read(log));
+            Assert.True(ClientProcess.WaitFor(() => WindowClose.Request(client.Id), 10), "the client has no window");
 
             bool exited = client.WaitForExit(quits ? 30000 : 2000);
 
             Assert.Equal(quits, exited);
-            string text = Read(log);
+            string text = ClientProcess.Read(log);
             if (quits)
             {
                 Assert.Equal(0, client.ExitCode);
@@ -60,74 +60,7 @@ public sealed class ClientWindowTests
         }
         finally
         {
-            if (!client.HasExited)
-            {
-                client.Kill();
-                client.WaitForExit(10000);
-            }
+            ClientProcess.Stop(client);
         }
-    }
-
-    private static void CopyContent(ScratchFolder dir)
-    {
-        foreach (string file in Directory.EnumerateFiles(ClientRun.SampleContent, "*", SearchOption.AllDirectories))
-        {
-            string target = Path.Combine(dir["content"], Path.GetRelativePath(ClientRun.SampleContent, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target));
-            File.Copy(file, target);
-        }
-    }
-
-    private static Process Start(ScratchFolder dir)
-    {
-        // The client is built beside this test project in the same configuration.
-        string configuration = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar)).Parent.Name;
-        string repo = Path.GetDirectoryName(ClientRun.SampleContent);
-        string clientDll = Path.Combine(repo, "src", "Client", "bin", configuration, "net10.0", "Quorvane.Client.dll");
-        Assert.True(File.Exists(clientDll), "the client is not built: " + clientDll);
-        var start = new ProcessStartInfo("dotnet")
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        foreach (string arg in new[] { clientDll, "--package", dir["root/pkg"], "--size", "640x360" })
-        {
-            start.ArgumentList.Add(arg);
-        }
-        Process process = Process.Start(start);
-        process.OutputDataReceived += (_, _) => { };
-        process.ErrorDataReceived += (_, _) => { };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        return process;
-    }
-
-    private static string Read(string path)
-    {
-        try
-        {
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-            using var reader = new StreamReader(stream);
-            return reader.ReadToEnd();
-        }
-        catch (IOException)
-        {
-            return "";
-        }
-    }
-
-    private static bool WaitFor(Func<bool> condition, int seconds)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed.TotalSeconds < seconds)
-        {
-            if (condition())
-            {
-                return true;
-            }
-            Thread.Sleep(100);
-        }
-        return condition();
     }
 }

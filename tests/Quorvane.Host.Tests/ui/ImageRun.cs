@@ -22,30 +22,11 @@ internal sealed class ImageRun : IDisposable
     {
         Run = new FrameworkRun(root: root);
         Canvas = new SceneObject("Canvas").AddComponent<Canvas>();
-        Run.Lua.DoString(@"
-            calls = {}
-            local function describe(v)
-                if type(v) == 'function' then
-                    return 'callback'
-                end
-                if type(v) == 'userdata' then
-                    local ok, n = pcall(function() return v.name end)
-                    return ok and ('obj:' .. tostring(n)) or 'callback'
-                end
-                return tostring(v)
-            end
-            local function rec(name)
-                return function(...)
-                    local t = { name }
-                    for i = 1, select('#', ...) do t[#t + 1] = describe((select(i, ...))) end
-                    calls[#calls + 1] = table.concat(t, ' ')
-                end
-            end
+        ScriptCalls.Install(Run.Lua, @"
             AtlasSpriteManager = { AddSpriteRefCount = rec('AddSpriteRefCount'), MinSpriteRefCount = rec('MinSpriteRefCount') }
             Utils = { SetImageSpirit = rec('SetImageSpirit'), LoadTexture2DToRawImage = rec('LoadTexture2DToRawImage') }
             ResMgr = { DelLoadedAsset = rec('DelLoadedAsset') }
-            SupremeVipModel = { GetImageSuccess = rec('GetImageSuccess') }
-            function TakeCalls() local s = table.concat(calls, '|') calls = {} return s end");
+            SupremeVipModel = { GetImageSuccess = rec('GetImageSuccess') }");
     }
 
     public FrameworkRun Run { get; }
@@ -53,11 +34,7 @@ internal sealed class ImageRun : IDisposable
     public Canvas Canvas { get; }
 
     /// <summary>The script calls made since the last read.</summary>
-    public string[] Calls()
-    {
-        string text = Run.Lua.CallFunction2("TakeCalls") as string;
-        return string.IsNullOrEmpty(text) ? Array.Empty<string>() : text.Split('|');
-    }
+    public string[] Calls() => ScriptCalls.Take(Run.Lua);
 
     public void Step(int frames = 1)
     {

@@ -132,22 +132,7 @@ public sealed class UIRootTests
     /// holding it a tenth of a second as a hand does (the window's input sees a press and release
     /// that fall between two frames as no press at all).
     /// </summary>
-    private static Process StartClick(string title, int x, int y)
-    {
-        var start = new ProcessStartInfo("xdotool")
-        {
-            UseShellExecute = false,
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-        };
-        foreach (string a in new[]
-                 {
-                     "search", "--sync", "--name", title,
-                     "mousemove", "--window", "%1", x.ToString(), y.ToString(), "sleep", "0.3", "mousedown", "1", "sleep", "0.1", "mouseup", "1",
-                 })
-        {
-            start.ArgumentList.Add(a);
-        }
-        return Process.Start(start);
-    }
+    private static Process StartClick(string title, int x, int y) =>
+        XdoTool.Start("search", "--sync", "--name", title,
+            "mousemove", "--window", "%1", x.ToString(), y.ToString(), "sleep", "0.3", "mousedown", "1", "sleep", "0.1", "mouseup", "1");
 }

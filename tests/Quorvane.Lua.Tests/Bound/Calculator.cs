@@ -19,6 +19,10 @@ public static class Calculator
 
     public static string Describe(Animal a) => "animal:" + (a == null ? "null" : a.Name);
 
+    public static string Range(int a, int b) => "int:" + a + "," + b;
+
+    public static string Range(float a, float b) => "float:" + a.ToString(System.Globalization.CultureInfo.InvariantCulture) + "," + b.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     public static string Pick(object o) => "object";
 
     public static string Pick(string s) => "string";
@@ -44,6 +48,16 @@ public static class Calculator
     public static int Sum(int[] values) => values == null ? -1 : values.Sum();
 
     public static int Count(List<string> items) => items == null ? -1 : items.Count;
+
+    public static string Tally(List<string> names) => "texts:" + (names == null ? "null" : string.Join(",", names));
+
+    public static string Tally(List<Animal> animals) => "animals:" + string.Join(",", animals.Select(a => a.Name));
+
+    public static string Tally(TestVector[] points) => "points:" + string.Join(",", points.Select(p => p.x + " " + p.y + " " + p.z));
+
+    public static string Maybe(string text) => "text:" + text;
+
+    public static string Maybe(TestVector? point) => point is TestVector p ? "point:" + p.x + " " + p.y + " " + p.z : "no point";
 
     public static string Keys(Dictionary<string, int> map) =>
         map == null ? "null" : string.Join(",", map.OrderBy(kv => kv.Key).Select(kv => kv.Key + "=" + kv.Value));

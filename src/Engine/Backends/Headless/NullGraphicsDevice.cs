@@ -6,7 +6,9 @@ namespace Quorvane.Engine.Backends.Headless;
 /// <summary>
 /// The graphics device without a GPU: buffers and targets keep their sizes, shaders always
 /// "compile", clears and viewports are remembered, and every draw is recorded in the frame log
-/// (category "draw", data <see cref="DeviceDraw"/>) while frames are recorded.
+/// (category "draw", data <see cref="DeviceDraw"/>: material, pass, keywords, queue, target)
+/// while frames are recorded. Every render-texture format can be made unless a test says
+/// otherwise (<see cref="UnsupportedFormats"/>).
 /// </summary>
 public sealed class NullGraphicsDevice : IGraphicsDevice
 {
@@ -23,7 +25,12 @@ public sealed class NullGraphicsDevice : IGraphicsDevice
 
     private sealed class NullTarget : RenderTarget
     {
-        public NullTarget(int w, int h, bool ds) : base(w, h, ds) { }
+        private static int s_made;
+
+        public NullTarget(in RenderTargetDesc desc) : base(desc) => Name = "target " + ++s_made + " " + desc.Width + "x" + desc.Height;
+
+        public string Name { get; }
+
         public override void Release() => IsReleased = true;
     }
 
@@ -39,6 +46,10 @@ public sealed class NullGraphicsDevice : IGraphicsDevice
     public int ScreenWidth => m_screen().Item1;
     public int ScreenHeight => m_screen().Item2;
     public RenderTarget CurrentTarget { get; private set; }
+    public bool InvertCulling { get; set; }
+
+    /// <summary>Formats this device pretends it cannot draw into (for tests of the fallback).</summary>
+    public HashSet<RenderTextureFormat> UnsupportedFormats { get; } = new();
 
     /// <summary>The last viewport set (x, y, width, height).</summary>
     public (int X, int Y, int Width, int Height) Viewport { get; private set; }
@@ -46,15 +57,25 @@ public sealed class NullGraphicsDevice : IGraphicsDevice
     /// <summary>Draws since the device was made (also counted while frames are not recorded).</summary>
     public long DrawCount { get; private set; }
 
-    public RenderTarget CreateRenderTarget(int width, int height, bool depthStencil)
+    public RenderTarget CreateRenderTarget(int width, int height, bool depthStencil) =>
+        CreateRenderTarget(new RenderTargetDesc { Width = width, Height = height, Format = RenderTextureFormat.ARGB32, DepthBits = depthStencil ? 24 : 0 });
+
+    public RenderTarget CreateRenderTarget(in RenderTargetDesc desc)
     {
-        if (width <= 0 || height <= 0)
+        if (desc.Width <= 0 || desc.Height <= 0)
         {
-            Debug.LogError("A render target needs a positive size, not " + width + "x" + height);
+            Debug.LogError("A render target needs a positive size, not " + desc.Width + "x" + desc.Height);
             return null;
         }
-        return new NullTarget(width, height, depthStencil);
+        if (!SupportsRenderTargetFormat(desc.Format))
+        {
+            Debug.LogError("Render targets of " + desc.Format + " cannot be made here");
+            return null;
+        }
+        return new NullTarget(desc);
     }
+
+    public bool SupportsRenderTargetFormat(RenderTextureFormat format) => !UnsupportedFormats.Contains(format);
 
     public void SetRenderTarget(RenderTarget target)
     {
@@ -72,12 +93,22 @@ public sealed class NullGraphicsDevice : IGraphicsDevice
         return null;
     }
 
+    public float[] ReadTargetPixels(RenderTarget target) => null;
+
     public GeometryBuffer CreateGeometry() => new NullGeometry();
 
     public void Upload(GeometryBuffer geometry, ReadOnlySpan<GpuVertex> vertices, ReadOnlySpan<int> indices)
     {
         if (geometry is not NullGeometry g) throw new ArgumentException("The buffer belongs to another device", nameof(geometry));
         g.Set(vertices.Length, indices.Length);
+    }
+
+    public GeometryBuffer CreateMeshGeometry() => new NullGeometry();
+
+    public void UploadMesh(GeometryBuffer geometry, in MeshArrays data, bool dynamic)
+    {
+        if (geometry is not NullGeometry g) throw new ArgumentException("The buffer belongs to another device", nameof(geometry));
+        g.Set(data.Positions.Length, data.Indices.Length);
     }
 
     public bool PrepareShader(Shader shader, out string error)
@@ -95,8 +126,17 @@ public sealed class NullGraphicsDevice : IGraphicsDevice
         Rect? clip = call.UseClip
             ? Rect.MinMaxRect(call.ClipRect.x, call.ClipRect.y, call.ClipRect.z, call.ClipRect.w)
             : null;
-        Texture texture = Object.Alive(call.Texture) ? call.Texture : Object.Alive(call.Material) ? call.Material.mainTexture : null;
-        var draw = new DeviceDraw(call.Material, texture, call.VertexCount, call.IndexCount, clip, call.Stencil, call.ColorWriteOff, call.Label);
+        Material material = Object.Alive(call.Material) ? call.Material : null;
+        Texture texture = Object.Alive(call.Texture) ? call.Texture : material?.mainTexture;
+        ShaderVariant variant = call.Variant ?? material?.shader?.PassAt(0)?.Resolve(material);
+        var draw = new DeviceDraw(call.Material, texture, call.VertexCount, call.IndexCount, clip, call.Stencil, call.ColorWriteOff, call.Label)
+        {
+            Pass = call.Pass,
+            PassName = variant?.Pass.name ?? "",
+            Keywords = variant?.KeywordText ?? "",
+            Queue = material?.renderQueue ?? 0,
+            Target = CurrentTarget is NullTarget t ? t.Name : "screen",
+        };
         log.Add(FrameLog.DrawItem, draw.ToString(), draw);
     }
 

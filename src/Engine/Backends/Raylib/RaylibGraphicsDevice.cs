@@ -1,4 +1,3 @@
-using System.Text;
 using Quorvane.Engine.Rendering;
 using BlendMode = Raylib_cs.BlendMode;
 using FramebufferAttachTextureType = Raylib_cs.FramebufferAttachTextureType;
@@ -12,32 +11,40 @@ using Rlgl = Raylib_cs.Rlgl;
 namespace Quorvane.Engine.Backends.Raylib;
 
 /// <summary>
-/// The graphics device of the window, over rlgl, with the stencil, 32-bit indexed draws and
-/// uniforms called straight from libGL. Textures are uploaded at their first draw (again after
-/// their pixels or sampling change), programs are compiled at their shader's first draw. Between
-/// <see cref="BeginFrame"/> and <see cref="EndFrame"/> the device owns the GL state; at the end it
-/// gives back the state raylib's own 2D drawing expects (alpha blending, back faces culled, no
-/// depth or stencil test, the whole window as viewport).
+/// The graphics device of the window, over rlgl, with stencil, indexed draws, uniforms, shader
+/// compilation and render textures of chosen formats called straight from libGL. Textures are
+/// uploaded at their first draw (again after their pixels or sampling change), programs are
+/// compiled per keyword variant at its first draw; a variant that does not compile logs its
+/// shader's name with the compiler's message once and draws with the magenta error shader.
+/// Front faces are the clockwise ones on screen (the world is left-handed); an object mirrored
+/// by its transform has its culling flipped.
+/// Between <see cref="BeginFrame"/> and <see cref="EndFrame"/> the device owns the GL state; at
+/// the end it gives back the state raylib's own 2D drawing expects (alpha blending, back faces
+/// culled, no depth or stencil test, the whole window as viewport).
 /// </summary>
 internal sealed class RaylibGraphicsDevice : IGraphicsDevice
 {
-    private const int FloatType = 0x1406;
-    private const int UnsignedByteType = 0x1401;
+    private const int MaxUnits = 16;
 
     private readonly List<RaylibTexture> m_textures = new();
     private readonly List<RaylibProgram> m_programs = new();
-    private readonly List<RaylibGeometry> m_geometry = new();
+    private readonly List<GeometryBuffer> m_geometry = new();
     private readonly List<RaylibRenderTarget> m_targets = new();
+    private readonly Dictionary<RenderTextureFormat, bool> m_formatSupport = new();
     private readonly int m_mainTexId = Shader.PropertyToID("_MainTex");
+    private readonly int m_colorId = Shader.PropertyToID("_Color");
+    private readonly uint[] m_units = new uint[MaxUnits];
     private RaylibRenderTarget m_target;
     private (int X, int Y, int W, int H) m_viewport;
     private bool m_open;
     private bool m_stateDirty;
+    private bool m_invertCulling;
 
     // What the device last set, so unchanged state costs no GL call.
     private uint m_boundProgram;
     private RenderState m_state;
     private bool m_stateKnown;
+    private bool m_mirrored;
     private StencilState m_stencil;
     private bool m_colorWriteOff;
 
@@ -47,6 +54,17 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice
     public int ScreenWidth => m_open ? RL.GetRenderWidth() : 0;
     public int ScreenHeight => m_open ? RL.GetRenderHeight() : 0;
     public RenderTarget CurrentTarget => m_target;
+
+    public bool InvertCulling
+    {
+        get => m_invertCulling;
+        set
+        {
+            if (m_invertCulling == value) return;
+            m_invertCulling = value;
+            m_stateKnown = false;
+        }
+    }
 
     /// <summary>Called once the window and its GL context exist.</summary>
     public unsafe void Open()
@@ -69,14 +87,31 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice
 
     // ---- targets, viewport, clears ----
 
-    public RenderTarget CreateRenderTarget(int width, int height, bool depthStencil)
+    public RenderTarget CreateRenderTarget(int width, int height, bool depthStencil) =>
+        CreateRenderTarget(new RenderTargetDesc { Width = width, Height = height, Format = RenderTextureFormat.ARGB32, DepthBits = depthStencil ? 24 : 0 });
+
+    public unsafe RenderTarget CreateRenderTarget(in RenderTargetDesc desc)
     {
         if (!m_open) return null;
-        if (width <= 0 || height <= 0 || width > 8192 || height > 8192)
+        if (desc.Width <= 0 || desc.Height <= 0 || desc.Width > 8192 || desc.Height > 8192)
         {
-            Debug.LogError("A render target needs a size from 1 to 8192, not " + width + "x" + height);
+            Debug.LogError("A render target needs a size from 1 to 8192, not " + desc.Width + "x" + desc.Height);
             return null;
         }
+        RaylibRenderTarget target = Make(desc, out bool complete);
+        if (target == null) return null;
+        if (!complete)
+        {
+            Debug.LogError("The render target " + desc.Width + "x" + desc.Height + " " + desc.Format + " is not complete on this GPU");
+            target.Release();
+            return null;
+        }
+        return target;
+    }
+
+    private unsafe RaylibRenderTarget Make(in RenderTargetDesc desc, out bool complete)
+    {
+        complete = false;
         Flush();
         uint fbo = Rlgl.LoadFramebuffer();
         if (fbo == 0)
@@ -84,36 +119,97 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice
             Debug.LogError("The render target's framebuffer could not be made");
             return null;
         }
-        uint color;
+        Rlgl.EnableFramebuffer(fbo);
+        while (GlNative.GetError() != 0) { }
+        uint color = 0, depthTexture = 0, depthBuffer = 0;
+        if (desc.Format != RenderTextureFormat.Depth)
+        {
+            (int internalFormat, int format, int type) = ColorFormat(desc.Format);
+            color = NewTexture(desc.Width, desc.Height, internalFormat, format, type, GlNative.Linear);
+            GlNative.FramebufferTexture2D(GlNative.Framebuffer, GlNative.ColorAttachment0, GlNative.Texture2D, color, 0);
+            GlNative.DrawBuffer(GlNative.ColorAttachment0);
+            GlNative.ReadBuffer(GlNative.ColorAttachment0);
+        }
+        else
+        {
+            GlNative.DrawBuffer(GlNative.None);
+            GlNative.ReadBuffer(GlNative.None);
+        }
+        if (desc.DepthBits > 0)
+        {
+            bool stencil = desc.DepthBits >= 24;
+            if (desc.DepthTexture)
+            {
+                depthTexture = stencil
+                    ? NewTexture(desc.Width, desc.Height, GlNative.Depth24Stencil8, GlNative.DepthStencil, GlNative.UnsignedInt248, GlNative.Nearest)
+                    : NewTexture(desc.Width, desc.Height, GlNative.DepthComponent16, GlNative.DepthComponent, GlNative.UnsignedShort, GlNative.Nearest);
+                GlNative.FramebufferTexture2D(GlNative.Framebuffer, stencil ? GlNative.DepthStencilAttachment : GlNative.DepthAttachment,
+                    GlNative.Texture2D, depthTexture, 0);
+            }
+            else
+            {
+                GlNative.GenRenderbuffers(1, &depthBuffer);
+                GlNative.BindRenderbuffer(GlNative.Renderbuffer, depthBuffer);
+                GlNative.RenderbufferStorage(GlNative.Renderbuffer, stencil ? GlNative.Depth24Stencil8 : GlNative.DepthComponent16, desc.Width, desc.Height);
+                GlNative.FramebufferRenderbuffer(GlNative.Framebuffer, stencil ? GlNative.DepthStencilAttachment : GlNative.DepthAttachment,
+                    GlNative.Renderbuffer, depthBuffer);
+                GlNative.BindRenderbuffer(GlNative.Renderbuffer, 0);
+            }
+        }
+        complete = GlNative.GetError() == 0 && GlNative.CheckFramebufferStatus(GlNative.Framebuffer) == GlNative.FramebufferComplete;
+        RebindTarget();
+        GlNative.BindTexture(GlNative.Texture2D, 0);
+        ForgetUnits();
+        var target = new RaylibRenderTarget(this, desc, fbo, color, depthTexture, depthBuffer);
+        m_targets.Add(target);
+        return target;
+    }
+
+    private static uint NewTexture(int w, int h, int internalFormat, int format, int type, int filter)
+    {
+        uint id;
         unsafe
         {
-            color = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+            GlNative.GenTextures(1, &id);
         }
-        Rlgl.FramebufferAttach(fbo, color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-        uint depth = 0;
-        if (depthStencil)
+        GlNative.BindTexture(GlNative.Texture2D, id);
+        GlNative.TexImage2D(GlNative.Texture2D, 0, internalFormat, w, h, 0, format, type, IntPtr.Zero);
+        GlNative.TexParameter(GlNative.Texture2D, GlNative.TextureMinFilter, filter);
+        GlNative.TexParameter(GlNative.Texture2D, GlNative.TextureMagFilter, filter);
+        GlNative.TexParameter(GlNative.Texture2D, GlNative.TextureWrapS, GlNative.ClampToEdge);
+        GlNative.TexParameter(GlNative.Texture2D, GlNative.TextureWrapT, GlNative.ClampToEdge);
+        return id;
+    }
+
+    private static (int, int, int) ColorFormat(RenderTextureFormat f) => f switch
+    {
+        RenderTextureFormat.R8 => (GlNative.R8, GlNative.Red, GlNative.UnsignedByte),
+        RenderTextureFormat.RHalf => (GlNative.R16F, GlNative.Red, GlNative.HalfFloat),
+        RenderTextureFormat.ARGBHalf => (GlNative.Rgba16F, GlNative.Rgba, GlNative.HalfFloat),
+        _ => (GlNative.Rgba8, GlNative.Rgba, GlNative.UnsignedByte),
+    };
+
+    /// <summary>Tries a small target of the format once; the answer is kept.</summary>
+    public bool SupportsRenderTargetFormat(RenderTextureFormat format)
+    {
+        if (!m_open) return false;
+        if (format is RenderTextureFormat.Default) return true;
+        if (format is RenderTextureFormat.DefaultHDR) format = RenderTextureFormat.ARGBHalf;
+        if (m_formatSupport.TryGetValue(format, out bool known)) return known;
+        RenderTarget saved = m_target;
+        RaylibRenderTarget probe = Make(new RenderTargetDesc
         {
-            Rlgl.EnableFramebuffer(fbo);
-            unsafe
-            {
-                GlNative.GenRenderbuffers(1, &depth);
-            }
-            GlNative.BindRenderbuffer(GlNative.Renderbuffer, depth);
-            GlNative.RenderbufferStorage(GlNative.Renderbuffer, GlNative.Depth24Stencil8, width, height);
-            GlNative.FramebufferRenderbuffer(GlNative.Framebuffer, GlNative.DepthStencilAttachment, GlNative.Renderbuffer, depth);
-            GlNative.BindRenderbuffer(GlNative.Renderbuffer, 0);
-        }
-        bool complete = Rlgl.FramebufferComplete(fbo);
+            Width = 4,
+            Height = 4,
+            Format = format,
+            DepthBits = format == RenderTextureFormat.Depth ? 24 : 0,
+            DepthTexture = format == RenderTextureFormat.Depth,
+        }, out bool complete);
+        probe?.Release();
+        m_target = saved as RaylibRenderTarget;
         RebindTarget();
-        var target = new RaylibRenderTarget(this, width, height, depthStencil, fbo, color, depth);
-        m_targets.Add(target);
-        if (!complete)
-        {
-            Debug.LogError("The render target " + width + "x" + height + " is not complete on this GPU");
-            target.Release();
-            return null;
-        }
-        return target;
+        m_formatSupport[format] = probe != null && complete;
+        return m_formatSupport[format];
     }
 
     public void SetRenderTarget(RenderTarget target)
@@ -167,14 +263,14 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice
             GlNative.ClearColor(clearColor.r, clearColor.g, clearColor.b, clearColor.a);
             mask |= GlNative.ColorBufferBit;
         }
-        if (depth)
+        if (depth && (m_target == null || m_target.DepthBits > 0))
         {
             GlNative.DepthMask(1);
             m_stateKnown = false;
             GlNative.ClearDepth(clearDepth);
             mask |= GlNative.DepthBufferBit;
         }
-        if (stencil)
+        if (stencil && (m_target == null || m_target.HasDepthStencil))
         {
             GlNative.StencilMask(0xFF);
             m_stencil = default;
@@ -182,6 +278,7 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice
             GlNative.ClearStencil(clearStencil);
             mask |= GlNative.StencilBufferBit;
         }
+        if (mask == 0) return;
         // A clear covers the scissor box, not the viewport: the box is the viewport while it is smaller than the target.
         bool part = m_viewport.X > 0 || m_viewport.Y > 0 || m_viewport.W < TargetWidth || m_viewport.H < TargetHeight;
         if (part)
@@ -203,42 +300,42 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice
         width = height = 0;
         if (!m_open) return null;
         Flush();
-        if (m_target == null)
+        width = TargetWidth;
+        height = TargetHeight;
+        var bottomUp = new byte[width * height * 4];
+        GlNative.PixelStore(GlNative.PackAlignment, 1);
+        fixed (byte* p = bottomUp) GlNative.ReadPixels(0, 0, width, height, GlNative.Rgba, GlNative.UnsignedByte, (IntPtr)p);
+        // Callers get rows from the top, as a screenshot has them.
+        int row = width * 4;
+        var result = new byte[bottomUp.Length];
+        for (int y = 0; y < height; y++) Buffer.BlockCopy(bottomUp, (height - 1 - y) * row, result, y * row, row);
+        return result;
+    }
+
+    public unsafe float[] ReadTargetPixels(RenderTarget target)
+    {
+        if (!m_open || target is not RaylibRenderTarget rt || rt.IsReleased) return null;
+        Flush();
+        int w = rt.Width, h = rt.Height;
+        var result = new float[w * h * 4];
+        Rlgl.EnableFramebuffer(rt.Fbo);
+        GlNative.PixelStore(GlNative.PackAlignment, 4);
+        if (rt.Format == RenderTextureFormat.Depth)
         {
-            width = ScreenWidth;
-            height = ScreenHeight;
-            byte* data = Rlgl.ReadScreenPixels(width, height);
-            if (data == null) return null;
-            try
+            var depth = new float[w * h];
+            fixed (float* d = depth) GlNative.ReadPixels(0, 0, w, h, GlNative.DepthComponent, GlNative.FloatType, (IntPtr)d);
+            for (int i = 0; i < depth.Length; i++)
             {
-                var result = new byte[width * height * 4];
-                new ReadOnlySpan<byte>(data, result.Length).CopyTo(result);
-                return result;
-            }
-            finally
-            {
-                RL.MemFree(data);
+                result[i * 4] = depth[i];
+                result[i * 4 + 3] = 1f;
             }
         }
-        width = m_target.Width;
-        height = m_target.Height;
-        byte* tex = (byte*)Rlgl.ReadTexturePixels(m_target.ColorTexture, width, height, PixelFormat.UncompressedR8G8B8A8);
-        if (tex == null) return null;
-        try
+        else
         {
-            // Texture rows run from the bottom; callers get rows from the top, as from the window.
-            int row = width * 4;
-            var result = new byte[row * height];
-            for (int y = 0; y < height; y++)
-            {
-                new ReadOnlySpan<byte>(tex + (height - 1 - y) * row, row).CopyTo(result.AsSpan(y * row, row));
-            }
-            return result;
+            fixed (float* p = result) GlNative.ReadPixels(0, 0, w, h, GlNative.Rgba, GlNative.FloatType, (IntPtr)p);
         }
-        finally
-        {
-            RL.MemFree(tex);
-        }
+        RebindTarget();
+        return result;
     }
 
     // ---- geometry ----
@@ -267,11 +364,11 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice
                 int capacity = Math.Max(vertices.Length, Math.Max(64, g.VertexCapacity * 2));
                 g.Vbo = Rlgl.LoadVertexBuffer(null, capacity * GpuVertex.Size, true);
                 g.VertexCapacity = capacity;
-                Rlgl.SetVertexAttribute(0, 3, FloatType, false, GpuVertex.Size, 0);
+                Rlgl.SetVertexAttribute(0, 3, GlNative.FloatType, false, GpuVertex.Size, 0);
                 Rlgl.EnableVertexAttribute(0);
-                Rlgl.SetVertexAttribute(1, 2, FloatType, false, GpuVertex.Size, 12);
+                Rlgl.SetVertexAttribute(1, 2, GlNative.FloatType, false, GpuVertex.Size, 12);
                 Rlgl.EnableVertexAttribute(1);
-                Rlgl.SetVertexAttribute(3, 4, UnsignedByteType, true, GpuVertex.Size, 20);
+                Rlgl.SetVertexAttribute(3, 4, GlNative.UnsignedByte, true, GpuVertex.Size, 20);
                 Rlgl.EnableVertexAttribute(3);
             }
             if (bytes > 0) Rlgl.UpdateVertexBuffer(g.Vbo, v, bytes, 0);
@@ -292,6 +389,55 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice
         g.SetCounts(vertices.Length, indices.Length);
     }
 
+    public GeometryBuffer CreateMeshGeometry()
+    {
+        if (!m_open) throw new InvalidOperationException("The window is closed");
+        var g = new RaylibMeshGeometry(this, Rlgl.LoadVertexArray());
+        m_geometry.Add(g);
+        return g;
+    }
+
+    public unsafe void UploadMesh(GeometryBuffer geometry, in MeshArrays data, bool dynamic)
+    {
+        if (geometry is not RaylibMeshGeometry g) throw new ArgumentException("The buffer belongs to another device", nameof(geometry));
+        if (!m_open || g.IsReleased) return;
+        Flush();
+        int n = data.Positions.Length, ni = data.Indices.Length;
+        bool rewrite = dynamic && g.Dynamic && g.Vbo[0] != 0 && n <= g.VertexCapacity && ni <= g.IndexCapacity;
+        Rlgl.EnableVertexArray(g.Vao);
+        if (!rewrite)
+        {
+            g.DropBuffers();
+            int vcap = dynamic ? Math.Max(n, 16) : n, icap = dynamic ? Math.Max(ni, 24) : ni;
+            g.Dynamic = dynamic;
+            g.VertexCapacity = vcap;
+            g.IndexCapacity = icap;
+            MakeChannel(g, 0, 3, GlNative.FloatType, false, vcap * 12, dynamic);
+            MakeChannel(g, 1, 2, GlNative.FloatType, false, vcap * 8, dynamic);
+            MakeChannel(g, 2, 3, GlNative.FloatType, false, vcap * 12, dynamic);
+            MakeChannel(g, 3, 4, GlNative.UnsignedByte, true, vcap * 4, dynamic);
+            MakeChannel(g, 4, 4, GlNative.FloatType, false, vcap * 16, dynamic);
+            MakeChannel(g, 5, 2, GlNative.FloatType, false, vcap * 8, dynamic);
+            g.Ebo = Rlgl.LoadVertexBufferElement(null, Math.Max(icap, 1) * 2, dynamic);
+        }
+        fixed (Vector3* p = data.Positions) if (n > 0) Rlgl.UpdateVertexBuffer(g.Vbo[0], p, n * 12, 0);
+        fixed (Vector2* p = data.Uv) if (n > 0) Rlgl.UpdateVertexBuffer(g.Vbo[1], p, n * 8, 0);
+        fixed (Vector3* p = data.Normals) if (n > 0) Rlgl.UpdateVertexBuffer(g.Vbo[2], p, n * 12, 0);
+        fixed (Color32* p = data.Colors) if (n > 0) Rlgl.UpdateVertexBuffer(g.Vbo[3], p, n * 4, 0);
+        fixed (Vector4* p = data.Tangents) if (n > 0) Rlgl.UpdateVertexBuffer(g.Vbo[4], p, n * 16, 0);
+        fixed (Vector2* p = data.Uv2) if (n > 0) Rlgl.UpdateVertexBuffer(g.Vbo[5], p, n * 8, 0);
+        fixed (ushort* p = data.Indices) if (ni > 0) Rlgl.UpdateVertexBufferElements(g.Ebo, p, ni * 2, 0);
+        Rlgl.DisableVertexArray();
+        g.SetCounts(n, ni);
+    }
+
+    private static unsafe void MakeChannel(RaylibMeshGeometry g, int location, int components, int type, bool normalized, int bytes, bool dynamic)
+    {
+        g.Vbo[location] = Rlgl.LoadVertexBuffer(null, Math.Max(bytes, 4), dynamic);
+        Rlgl.SetVertexAttribute((uint)location, components, type, normalized, 0, 0);
+        Rlgl.EnableVertexAttribute((uint)location);
+    }
+
     // ---- programs ----
 
     public bool PrepareShader(Shader shader, out string error)
@@ -302,41 +448,44 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice
             error = "no shader";
             return false;
         }
-        if (shader.Gpu is RaylibProgram { Id: not 0 }) return true;
-        if (shader.CompileError != null)
+        ShaderPass pass = shader.PassAt(0);
+        if (pass == null)
         {
-            error = shader.CompileError;
+            error = "shader " + shader.name + " has no subshader to draw with";
             return false;
         }
-        if (!m_open)
-        {
-            error = "the window is closed";
-            return false;
-        }
-        Flush();
-        uint id = Compile(shader.VertexSource, shader.FragmentSource);
-        if (id == 0 || id == Rlgl.GetShaderIdDefault())
-        {
-            shader.CompileError = "the GLSL of shader " + shader.name + " does not compile or link (the GL log above says why)";
-            Debug.LogError(shader.CompileError);
-            error = shader.CompileError;
-            return false;
-        }
-        var program = new RaylibProgram(this, id);
-        m_programs.Add(program);
-        shader.Gpu = program;
-        return true;
+        return Program(pass.Resolve(null), shader, out error) != null;
     }
 
-    private static unsafe uint Compile(string vertex, string fragment)
+    /// <summary>The variant's program, compiled at its first use; null (said once per shader) when it does not compile.</summary>
+    private RaylibProgram Program(ShaderVariant variant, Shader shader, out string error)
     {
-        byte[] vs = Encoding.UTF8.GetBytes(vertex + "\0");
-        byte[] fs = Encoding.UTF8.GetBytes(fragment + "\0");
-        fixed (byte* v = vs)
-        fixed (byte* f = fs)
+        error = variant.CompileError;
+        if (variant.Gpu is RaylibProgram { Id: not 0 } ready) return ready;
+        if (error != null || !m_open) return null;
+        Flush();
+        RaylibProgram program = RaylibProgram.Build(this, variant.VertexSource, variant.FragmentSource, out error);
+        // Building binds the new program.
+        m_boundProgram = program?.Id ?? 0;
+        if (program == null)
         {
-            return Rlgl.LoadShaderCode((sbyte*)v, (sbyte*)f);
+            variant.CompileError = error;
+            if (shader != null)
+            {
+                shader.CompileFailed = true;
+                if (!shader.CompileErrorLogged)
+                {
+                    shader.CompileErrorLogged = true;
+                    Debug.LogError("Shader " + shader.name + " does not compile (pass " +
+                                   (variant.Pass.name.Length > 0 ? variant.Pass.name : "#") +
+                                   (variant.KeywordText.Length > 0 ? ", keywords " + variant.KeywordText : "") + "); it draws as the error shader: " + error);
+                }
+            }
+            return null;
         }
+        m_programs.Add(program);
+        variant.Gpu = program;
+        return program;
     }
 
     // ---- drawing ----
@@ -349,73 +498,299 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice
         m_stateKnown = false;
         m_stencil = default;
         m_colorWriteOff = false;
+        ForgetUnits();
+        GlNative.FrontFace(GlNative.Cw);
+        m_stateDirty = true;
         SetRenderTarget(null);
     }
 
     public unsafe void Draw(in DrawCall call)
     {
-        if (!m_open || call.IndexCount <= 0 || call.Geometry is not RaylibGeometry g || g.IsReleased || g.Vao == 0) return;
-        if (call.FirstIndex < 0 || call.FirstIndex + call.IndexCount > g.IndexCount) return;
+        if (!m_open || call.IndexCount <= 0 || call.Geometry == null || call.Geometry.IsReleased) return;
+        if (call.FirstIndex < 0 || call.FirstIndex + call.IndexCount > call.Geometry.IndexCount) return;
+        uint vao = call.Geometry switch
+        {
+            RaylibGeometry ui when !call.Index16 => ui.Vao,
+            RaylibMeshGeometry mesh when call.Index16 => mesh.Vao,
+            _ => 0,
+        };
+        if (vao == 0) return;
         Material material = Object.Alive(call.Material) ? call.Material : null;
         Shader shader = material?.shader ?? Shader.UIDefault;
-        if (!PrepareShader(shader, out _))
+        ShaderVariant variant = call.Variant ?? shader?.PassAt(0)?.Resolve(material);
+        if (variant == null) return;
+        RaylibProgram program = Program(variant, shader, out _);
+        RenderState state = variant.Pass.State;
+        bool error = false;
+        if (program == null)
         {
-            if (ReferenceEquals(shader, Shader.UIDefault) || !PrepareShader(shader = Shader.UIDefault, out _)) return;
+            ShaderVariant fallback = Shader.Error?.PassAt(0)?.Resolve(null);
+            program = fallback != null ? Program(fallback, null, out _) : null;
+            if (program == null) return;
+            state = fallback.Pass.State;
+            error = true;
         }
-        var program = (RaylibProgram)shader.Gpu;
         m_stateDirty = true;
-
         if (m_boundProgram != program.Id)
         {
             Rlgl.EnableShader(program.Id);
             m_boundProgram = program.Id;
         }
-        Matrix4x4 mvp = call.Projection * call.View * call.ObjectToWorld;
-        SetMatrix(program.Mvp, mvp);
-        SetMatrix(program.ObjectToWorld, call.ObjectToWorld);
-        SetMatrix(program.MatrixV, call.View);
-        SetMatrix(program.MatrixP, call.Projection);
-        if (program.ClipRect >= 0) GlNative.Uniform4(program.ClipRect, call.ClipRect.x, call.ClipRect.y, call.ClipRect.z, call.ClipRect.w);
-        if (program.UseClip >= 0) GlNative.Uniform1(program.UseClip, call.UseClip ? 1f : 0f);
-        if (program.Time >= 0)
-        {
-            float t = Time.time;
-            GlNative.Uniform4(program.Time, t / 20f, t, t * 2f, t * 3f);
-        }
-        if (program.ScreenParams >= 0)
-        {
-            float w = m_target?.Width ?? ScreenWidth, h = m_target?.Height ?? ScreenHeight;
-            GlNative.Uniform4(program.ScreenParams, w, h, 1f + 1f / Math.Max(1f, w), 1f + 1f / Math.Max(1f, h));
-        }
 
-        int slot = 0;
-        foreach (ShaderProperty p in shader.Properties)
-        {
-            int loc = program.LocationOf(p.Id);
-            if (loc < 0) continue;
-            if (p.Kind == ShaderPropertyKind.Texture)
-            {
-                Texture tex = p.Id == m_mainTexId && Object.Alive(call.Texture) ? call.Texture : material?.GetTexture(p.Id);
-                if (p.Id == m_mainTexId && !Object.Alive(tex)) tex = Rendering.Texture2D.whiteTexture;
-                RaylibTexture gpu = EnsureTexture(Object.Alive(tex) ? tex : Rendering.Texture2D.whiteTexture);
-                Rlgl.ActiveTextureSlot(slot);
-                Rlgl.EnableTexture(gpu?.Id ?? Rlgl.GetTextureIdDefault());
-                GlNative.Uniform1(loc, slot);
-                slot++;
-                continue;
-            }
-            Vector4 v = material != null ? material.GetVectorValue(p.Id) : p.Default;
-            if (p.Kind == ShaderPropertyKind.Float) GlNative.Uniform1(loc, v.x);
-            else GlNative.Uniform4(loc, v.x, v.y, v.z, v.w);
-        }
-        Rlgl.ActiveTextureSlot(0);
+        SetBuiltins(program, call);
+        if (!error) SetProperties(program, call, material);
+        BindTextures(program, call, material);
 
-        ApplyState(shader.State);
+        ApplyState(state, Mirrored(call.ObjectToWorld));
         ApplyStencil(call.Stencil, call.ColorWriteOff);
 
-        Rlgl.EnableVertexArray(g.Vao);
-        GlNative.DrawElements(GlNative.Triangles, call.IndexCount, GlNative.UnsignedInt, (IntPtr)(call.FirstIndex * sizeof(int)));
+        Rlgl.EnableVertexArray(vao);
+        if (call.Index16)
+        {
+            GlNative.DrawElementsBaseVertex(GlNative.Triangles, call.IndexCount, GlNative.UnsignedShort, (IntPtr)(call.FirstIndex * 2), call.BaseVertex);
+        }
+        else
+        {
+            GlNative.DrawElements(GlNative.Triangles, call.IndexCount, GlNative.UnsignedInt, (IntPtr)(call.FirstIndex * sizeof(int)));
+        }
         Rlgl.DisableVertexArray();
+    }
+
+    private void SetBuiltins(RaylibProgram program, in DrawCall call)
+    {
+        RaylibProgram.Uniform[] uniforms = program.Uniforms;
+        for (int i = 0; i < uniforms.Length; i++)
+        {
+            ref RaylibProgram.Uniform u = ref uniforms[i];
+            switch (u.Role)
+            {
+                case RaylibProgram.Role.Mvp:
+                    SetMatrix(u.Location, call.Projection * call.View * call.ObjectToWorld);
+                    break;
+                case RaylibProgram.Role.ObjectToWorld:
+                    SetMatrix(u.Location, call.ObjectToWorld);
+                    break;
+                case RaylibProgram.Role.WorldToObject:
+                    SetMatrix(u.Location, call.ObjectToWorld.inverse);
+                    break;
+                case RaylibProgram.Role.MatrixV:
+                    SetMatrix(u.Location, call.View);
+                    break;
+                case RaylibProgram.Role.MatrixP:
+                    SetMatrix(u.Location, call.Projection);
+                    break;
+                case RaylibProgram.Role.MatrixVP:
+                    SetMatrix(u.Location, call.Projection * call.View);
+                    break;
+                case RaylibProgram.Role.ScreenParams:
+                {
+                    float w = m_viewport.W, h = m_viewport.H;
+                    GlNative.Uniform4(u.Location, w, h, 1f + 1f / Math.Max(1f, w), 1f + 1f / Math.Max(1f, h));
+                    break;
+                }
+                case RaylibProgram.Role.ClipRect:
+                    GlNative.Uniform4(u.Location, call.ClipRect.x, call.ClipRect.y, call.ClipRect.z, call.ClipRect.w);
+                    break;
+                case RaylibProgram.Role.UseClip:
+                    GlNative.Uniform1(u.Location, call.UseClip ? 1f : 0f);
+                    break;
+            }
+        }
+    }
+
+    /// <summary>The material's values (over the block, the globals and the shader's defaults); skipped when the program holds them already.</summary>
+    private unsafe void SetProperties(RaylibProgram program, in DrawCall call, Material material)
+    {
+        PropertySheet globals = ShaderGlobals.Values;
+        MaterialPropertyBlock block = call.Properties;
+        int blockVersion = block?.Values.Version ?? -1;
+        int materialVersion = material?.Version ?? -1;
+        if (ReferenceEquals(program.LastMaterial, material) && program.LastMaterialVersion == materialVersion &&
+            program.LastGlobalVersion == globals.Version && ReferenceEquals(program.LastBlock, block) && program.LastBlockVersion == blockVersion &&
+            ReferenceEquals(program.LastMainTexture, call.Texture))
+        {
+            return;
+        }
+        program.LastMaterial = material;
+        program.LastMaterialVersion = materialVersion;
+        program.LastGlobalVersion = globals.Version;
+        program.LastBlock = block;
+        program.LastBlockVersion = blockVersion;
+        program.LastMainTexture = call.Texture;
+
+        PropertySheet own = material?.Values, over = block?.Values;
+        Shader shader = material?.shader;
+        RaylibProgram.Uniform[] uniforms = program.Uniforms;
+        for (int i = 0; i < uniforms.Length; i++)
+        {
+            ref RaylibProgram.Uniform u = ref uniforms[i];
+            if (u.Role != RaylibProgram.Role.Property) continue;
+            int id = u.PropertyId;
+            switch (u.Type)
+            {
+                case GlNative.TypeMat4:
+                    if (!(over != null && over.TryGetMatrix(id, out Matrix4x4 m)) && !(own != null && own.TryGetMatrix(id, out m)) &&
+                        !globals.TryGetMatrix(id, out m))
+                    {
+                        m = Matrix4x4.identity;
+                    }
+                    SetMatrix(u.Location, m);
+                    break;
+                case GlNative.TypeFloat when u.Size > 1:
+                {
+                    float[] values = over?.GetFloats(id) ?? own?.GetFloats(id) ?? globals.GetFloats(id);
+                    if (values == null) break;
+                    int count = Math.Min(u.Size, values.Length);
+                    fixed (float* p = values) GlNative.Uniform1v(u.Location, count, p);
+                    break;
+                }
+                case GlNative.TypeVec4 when u.Size > 1:
+                {
+                    Vector4[] values = over?.GetVectors(id) ?? own?.GetVectors(id) ?? globals.GetVectors(id);
+                    if (values == null) break;
+                    int count = Math.Min(Math.Min(u.Size, values.Length), 256);
+                    fixed (Vector4* p = values) GlNative.Uniform4v(u.Location, count, (float*)p);
+                    break;
+                }
+                default:
+                {
+                    Vector4 v = VectorValue(u, over, own, globals, shader, call.Texture, material);
+                    switch (u.Type)
+                    {
+                        case GlNative.TypeFloat: GlNative.Uniform1(u.Location, v.x); break;
+                        case GlNative.TypeVec2: GlNative.Uniform2(u.Location, v.x, v.y); break;
+                        case GlNative.TypeVec3: GlNative.Uniform3(u.Location, v.x, v.y, v.z); break;
+                        case GlNative.TypeVec4: GlNative.Uniform4(u.Location, v.x, v.y, v.z, v.w); break;
+                        case GlNative.TypeInt:
+                        case GlNative.TypeBool: GlNative.Uniform1(u.Location, (int)v.x); break;
+                    }
+                    break;
+                }
+            }
+        }
+    }
+
+    private Vector4 VectorValue(in RaylibProgram.Uniform u, PropertySheet over, PropertySheet own, PropertySheet globals, Shader shader,
+        Texture mainOverride, Material material)
+    {
+        int id = u.PropertyId;
+        if (over != null && over.TryGetVector(id, out Vector4 v)) return v;
+        if (own != null && own.TryGetVector(id, out v)) return v;
+        if (globals.TryGetVector(id, out v)) return v;
+        if (u.TexelSizeOf >= 0)
+        {
+            Texture t = TextureValue(u.TexelSizeOf, over, own, globals, shader, mainOverride);
+            float w = Math.Max(1, t?.width ?? 1), h = Math.Max(1, t?.height ?? 1);
+            return new Vector4(1f / w, 1f / h, w, h);
+        }
+        if (u.IsST) return new Vector4(1f, 1f, 0f, 0f);
+        ShaderProperty? p = shader?.Property(id);
+        if (p != null) return p.Value.Default;
+        return id == m_colorId ? new Vector4(1f, 1f, 1f, 1f) : Vector4.zero;
+    }
+
+    private Texture TextureValue(int id, PropertySheet over, PropertySheet own, PropertySheet globals, Shader shader, Texture mainOverride)
+    {
+        if (id == m_mainTexId && Object.Alive(mainOverride)) return mainOverride;
+        if (over != null && over.TryGetTexture(id, out Texture t) && t != null) return t;
+        if (own != null && own.TryGetTexture(id, out t) && t != null) return t;
+        if (globals.TryGetTexture(id, out t) && t != null) return t;
+        ShaderProperty? p = shader?.Property(id);
+        return p?.TextureDefault switch
+        {
+            "black" => Rendering.Texture2D.blackTexture,
+            "gray" or "grey" => Gray,
+            "bump" => Bump,
+            _ => Rendering.Texture2D.whiteTexture,
+        };
+    }
+
+    private Rendering.Texture2D m_gray;
+    private Rendering.Texture2D m_bump;
+    private Rendering.Texture2D Gray => Object.Alive(m_gray) ? m_gray : m_gray = Plain("gray", 128, 128, 128);
+    private Rendering.Texture2D Bump => Object.Alive(m_bump) ? m_bump : m_bump = Plain("bump", 128, 128, 255);
+
+    private static Rendering.Texture2D Plain(string name, byte r, byte g, byte b)
+    {
+        var t = new Rendering.Texture2D(4, 4) { name = name, hideFlags = HideFlags.HideAndDontSave };
+        var c = new Color32(r, g, b, 255);
+        for (int y = 0; y < 4; y++)
+        {
+            for (int x = 0; x < 4; x++) t.SetPixel(x, y, c);
+        }
+        t.Apply();
+        return t;
+    }
+
+    private void BindTextures(RaylibProgram program, in DrawCall call, Material material)
+    {
+        RaylibProgram.Uniform[] samplers = program.Samplers;
+        if (samplers.Length == 0) return;
+        PropertySheet globals = ShaderGlobals.Values, own = material?.Values, over = call.Properties?.Values;
+        Shader shader = material?.shader;
+        int n = Math.Min(samplers.Length, MaxUnits);
+        // Uploads bind on the active unit, so every texture is made ready before any unit is bound.
+        Span<uint> ids = stackalloc uint[MaxUnits];
+        for (int i = 0; i < n; i++) ids[i] = TextureId(TextureValue(samplers[i].PropertyId, over, own, globals, shader, call.Texture));
+        bool changed = false;
+        for (int i = 0; i < n; i++)
+        {
+            int unit = samplers[i].Unit;
+            if (m_units[unit] == ids[i]) continue;
+            Rlgl.ActiveTextureSlot(unit);
+            GlNative.BindTexture(GlNative.Texture2D, ids[i]);
+            m_units[unit] = ids[i];
+            changed = true;
+        }
+        if (changed) Rlgl.ActiveTextureSlot(0);
+    }
+
+    /// <summary>The GL texture to sample for an engine texture (uploaded or made as needed; the default white texture when there is none).</summary>
+    private uint TextureId(Texture t)
+    {
+        switch (t)
+        {
+            case RenderTexture rt when Object.Alive(rt):
+            {
+                if (rt.Target is not RaylibRenderTarget target) return Rlgl.GetTextureIdDefault();
+                ApplySampling(target, rt);
+                return target.ColorTexture != 0 ? target.ColorTexture : target.DepthTexture;
+            }
+            case RenderTextureDepth depth when Object.Alive(depth.Owner):
+                return depth.Owner.Target is RaylibRenderTarget dt && dt.DepthTexture != 0 ? dt.DepthTexture : Rlgl.GetTextureIdDefault();
+            default:
+                return EnsureTexture(t)?.Id ?? Rlgl.GetTextureIdDefault();
+        }
+    }
+
+    private void ApplySampling(RaylibRenderTarget target, RenderTexture rt)
+    {
+        if (target.SamplingVersion == rt.SamplingVersion || target.ColorTexture == 0) return;
+        target.SamplingVersion = rt.SamplingVersion;
+        GlNative.BindTexture(GlNative.Texture2D, target.ColorTexture);
+        int filter = rt.filterMode == FilterMode.Point ? GlNative.Nearest : GlNative.Linear;
+        GlNative.TexParameter(GlNative.Texture2D, GlNative.TextureMinFilter, filter);
+        GlNative.TexParameter(GlNative.Texture2D, GlNative.TextureMagFilter, filter);
+        int wrap = rt.wrapMode switch
+        {
+            TextureWrapMode.Repeat => GlNative.Repeat,
+            TextureWrapMode.Mirror => GlNative.MirroredRepeat,
+            _ => GlNative.ClampToEdge,
+        };
+        GlNative.TexParameter(GlNative.Texture2D, GlNative.TextureWrapS, wrap);
+        GlNative.TexParameter(GlNative.Texture2D, GlNative.TextureWrapT, wrap);
+        ForgetUnits();
+    }
+
+    private void ForgetUnits() => Array.Clear(m_units);
+
+    internal void ForgetTexture(uint id)
+    {
+        if (id == 0) return;
+        for (int i = 0; i < m_units.Length; i++)
+        {
+            if (m_units[i] == id) m_units[i] = 0;
+        }
     }
 
     private static unsafe void SetMatrix(int location, Matrix4x4 m)
@@ -425,9 +800,13 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice
         GlNative.UniformMatrix4(location, 1, 0, &m.m00);
     }
 
-    private void ApplyState(in RenderState s)
+    private static bool Mirrored(in Matrix4x4 m) =>
+        m.m00 * (m.m11 * m.m22 - m.m12 * m.m21) - m.m01 * (m.m10 * m.m22 - m.m12 * m.m20) + m.m02 * (m.m10 * m.m21 - m.m11 * m.m20) < 0f;
+
+    private void ApplyState(in RenderState s, bool mirrored)
     {
-        if (m_stateKnown && m_state.Equals(s)) return;
+        if (m_stateKnown && m_state.Equals(s) && m_mirrored == mirrored) return;
+        m_mirrored = mirrored;
         if (s.Blend)
         {
             if (s.SrcBlend == BlendFactor.SrcAlpha && s.DstBlend == BlendFactor.OneMinusSrcAlpha)
@@ -463,7 +842,9 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice
         else
         {
             Rlgl.EnableBackfaceCulling();
-            Rlgl.SetCullFace(s.Cull == CullMode.Front ? 0 : 1);
+            bool front = s.Cull == CullMode.Front;
+            if (m_invertCulling != mirrored) front = !front;
+            Rlgl.SetCullFace(front ? 0 : 1);
         }
         m_state = s;
         m_stateKnown = true;
@@ -502,14 +883,22 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
         m_boundProgram = 0;
+        for (int i = MaxUnits - 1; i >= 0; i--)
+        {
+            if (m_units[i] == 0) continue;
+            Rlgl.ActiveTextureSlot(i);
+            Rlgl.DisableTexture();
+        }
         Rlgl.ActiveTextureSlot(0);
         Rlgl.DisableTexture();
+        ForgetUnits();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.EnableColorBlend();
         Rlgl.DisableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(1);
+        GlNative.FrontFace(GlNative.Ccw);
         m_stateKnown = false;
         GlNative.Disable(GlNative.StencilTest);
         GlNative.StencilMask(0xFF);
@@ -528,8 +917,9 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice
     private void Flush()
     {
         Rlgl.DrawRenderBatchActive();
-        // Drawing its batch leaves no program bound.
+        // Drawing its batch leaves no program bound and may change the texture of unit 0.
         m_boundProgram = 0;
+        m_units[0] = 0;
     }
 
     // ---- textures ----
@@ -558,11 +948,13 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice
             gpu = new RaylibTexture(this, id, t2.width, t2.height) { ContentVersion = texture.ContentVersion };
             m_textures.Add(gpu);
             texture.Gpu = gpu;
+            ForgetUnits();
         }
         else if (gpu.ContentVersion != texture.ContentVersion)
         {
             fixed (byte* p = pixels) Rlgl.UpdateTexture(gpu.Id, 0, 0, t2.width, t2.height, PixelFormat.UncompressedR8G8B8A8, p);
             gpu.ContentVersion = texture.ContentVersion;
+            ForgetUnits();
         }
         if (gpu.SamplingVersion != texture.SamplingVersion)
         {
@@ -576,13 +968,24 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice
                 _ => TextureWrap.Repeat,
             });
             gpu.SamplingVersion = texture.SamplingVersion;
+            ForgetUnits();
         }
         return gpu;
     }
 
-    internal void Forget(RaylibTexture t) => m_textures.Remove(t);
-    internal void Forget(RaylibProgram p) => m_programs.Remove(p);
-    internal void Forget(RaylibGeometry g) => m_geometry.Remove(g);
+    internal void Forget(RaylibTexture t)
+    {
+        ForgetTexture(t.Id);
+        m_textures.Remove(t);
+    }
+
+    internal void Forget(RaylibProgram p)
+    {
+        if (m_boundProgram == p.Id) m_boundProgram = 0;
+        m_programs.Remove(p);
+    }
+
+    internal void Forget(GeometryBuffer g) => m_geometry.Remove(g);
     internal void Forget(RaylibRenderTarget t) => m_targets.Remove(t);
 
     /// <summary>Frees every GPU object the device made, before the window closes.</summary>
@@ -590,9 +993,10 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice
     {
         if (!m_open) return;
         foreach (RaylibTexture t in m_textures.ToArray()) t.Release();
-        foreach (RaylibGeometry g in m_geometry.ToArray()) g.Release();
+        foreach (GeometryBuffer g in m_geometry.ToArray()) g.Release();
         foreach (RaylibRenderTarget t in m_targets.ToArray()) t.Release();
         foreach (RaylibProgram p in m_programs.ToArray()) p.Release();
+        m_formatSupport.Clear();
         m_open = false;
     }
 

@@ -1,38 +1,49 @@
 using Quorvane.Engine.Rendering;
-using Rlgl = Raylib_cs.Rlgl;
 
 namespace Quorvane.Engine.Backends.Raylib;
 
-/// <summary>A framebuffer with an RGBA8 colour texture and, optionally, a depth-stencil render buffer.</summary>
+/// <summary>
+/// A framebuffer with a colour texture of its format (none for a depth target) and, optionally,
+/// depth: a render buffer, or a texture shaders can sample (24 bits come with 8 stencil bits).
+/// </summary>
 internal sealed class RaylibRenderTarget : RenderTarget
 {
     private readonly RaylibGraphicsDevice m_owner;
 
-    public RaylibRenderTarget(RaylibGraphicsDevice owner, int width, int height, bool depthStencil, uint fbo, uint color, uint depth)
-        : base(width, height, depthStencil)
+    public RaylibRenderTarget(RaylibGraphicsDevice owner, in RenderTargetDesc desc, uint fbo, uint color, uint depthTexture, uint depthBuffer)
+        : base(desc)
     {
         m_owner = owner;
         Fbo = fbo;
         ColorTexture = color;
-        DepthStencilBuffer = depth;
+        DepthTexture = depthTexture;
+        DepthStencilBuffer = depthBuffer;
     }
 
     public uint Fbo { get; private set; }
     public uint ColorTexture { get; private set; }
+    public uint DepthTexture { get; private set; }
     public uint DepthStencilBuffer { get; private set; }
 
-    public override void Release()
+    /// <summary>The sampling last applied to the colour texture (-1: not yet).</summary>
+    public int SamplingVersion { get; set; } = -1;
+
+    public override unsafe void Release()
     {
         if (IsReleased) return;
         IsReleased = true;
         if (m_owner.IsOpen)
         {
             m_owner.Unbind(this);
-            // Unloading the framebuffer deletes its depth-stencil render buffer as well.
-            if (Fbo != 0) Rlgl.UnloadFramebuffer(Fbo);
-            if (ColorTexture != 0) Rlgl.UnloadTexture(ColorTexture);
+            uint fbo = Fbo, color = ColorTexture, depth = DepthTexture, buffer = DepthStencilBuffer;
+            if (fbo != 0) GlNative.DeleteFramebuffers(1, &fbo);
+            if (color != 0) GlNative.DeleteTextures(1, &color);
+            if (depth != 0) GlNative.DeleteTextures(1, &depth);
+            if (buffer != 0) GlNative.DeleteRenderbuffers(1, &buffer);
+            m_owner.ForgetTexture(color);
+            m_owner.ForgetTexture(depth);
         }
-        Fbo = ColorTexture = DepthStencilBuffer = 0;
+        Fbo = ColorTexture = DepthTexture = DepthStencilBuffer = 0;
         m_owner.Forget(this);
     }
 }

@@ -15,10 +15,11 @@ public class ContentSizeFitter : UIBehaviour, ILayoutSelfController
         PreferredSize = 2,
     }
 
-    [Stored] private FitMode m_horizontalFit = FitMode.Unconstrained;
-    [Stored] private FitMode m_verticalFit = FitMode.Unconstrained;
+    private FitMode m_horizontalFit = FitMode.Unconstrained;
+    private FitMode m_verticalFit = FitMode.Unconstrained;
     private DrivenTracker m_tracker;
 
+    [Stored]
     public FitMode horizontalFit
     {
         get { ThrowIfDestroyed(); return m_horizontalFit; }
@@ -31,6 +32,7 @@ public class ContentSizeFitter : UIBehaviour, ILayoutSelfController
         }
     }
 
+    [Stored]
     public FitMode verticalFit
     {
         get { ThrowIfDestroyed(); return m_verticalFit; }

@@ -31,37 +31,42 @@ public class GridLayoutGroup : LayoutGroup
         FixedRowCount = 2,
     }
 
-    [Stored] private Corner m_startCorner = Corner.UpperLeft;
-    [Stored] private Axis m_startAxis = Axis.Horizontal;
-    [Stored] private Vector2 m_cellSize = new(100f, 100f);
-    [Stored] private Vector2 m_spacing = Vector2.zero;
-    [Stored] private Constraint m_constraint = Constraint.Flexible;
-    [Stored] private int m_constraintCount = 2;
+    private Corner m_startCorner = Corner.UpperLeft;
+    private Axis m_startAxis = Axis.Horizontal;
+    private Vector2 m_cellSize = new(100f, 100f);
+    private Vector2 m_spacing = Vector2.zero;
+    private Constraint m_constraint = Constraint.Flexible;
+    private int m_constraintCount = 2;
 
+    [Stored]
     public Corner startCorner
     {
         get { ThrowIfDestroyed(); return m_startCorner; }
         set => SetProperty(ref m_startCorner, value);
     }
 
+    [Stored]
     public Axis startAxis
     {
         get { ThrowIfDestroyed(); return m_startAxis; }
         set => SetProperty(ref m_startAxis, value);
     }
 
+    [Stored]
     public Vector2 cellSize
     {
         get { ThrowIfDestroyed(); return m_cellSize; }
         set => SetProperty(ref m_cellSize, value);
     }
 
+    [Stored]
     public Vector2 spacing
     {
         get { ThrowIfDestroyed(); return m_spacing; }
         set => SetProperty(ref m_spacing, value);
     }
 
+    [Stored]
     public Constraint constraint
     {
         get { ThrowIfDestroyed(); return m_constraint; }
@@ -69,6 +74,7 @@ public class GridLayoutGroup : LayoutGroup
     }
 
     /// <summary>Columns or rows of a fixed constraint; at least 1.</summary>
+    [Stored]
     public int constraintCount
     {
         get { ThrowIfDestroyed(); return m_constraintCount; }

@@ -9,28 +9,31 @@ namespace Quorvane.Engine.UI;
 /// </summary>
 public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 {
-    [Stored] private float m_spacing;
-    [Stored] private bool m_childForceExpandWidth = true;
-    [Stored] private bool m_childForceExpandHeight = true;
-    [Stored] private bool m_childControlWidth = true;
-    [Stored] private bool m_childControlHeight = true;
-    [Stored] private bool m_childScaleWidth;
-    [Stored] private bool m_childScaleHeight;
-    [Stored] private bool m_reverseArrangement;
+    private float m_spacing;
+    private bool m_childForceExpandWidth = true;
+    private bool m_childForceExpandHeight = true;
+    private bool m_childControlWidth = true;
+    private bool m_childControlHeight = true;
+    private bool m_childScaleWidth;
+    private bool m_childScaleHeight;
+    private bool m_reverseArrangement;
 
     /// <summary>Space between neighbouring children.</summary>
+    [Stored]
     public float spacing
     {
         get { ThrowIfDestroyed(); return m_spacing; }
         set => SetProperty(ref m_spacing, value);
     }
 
+    [Stored]
     public bool childForceExpandWidth
     {
         get { ThrowIfDestroyed(); return m_childForceExpandWidth; }
         set => SetProperty(ref m_childForceExpandWidth, value);
     }
 
+    [Stored]
     public bool childForceExpandHeight
     {
         get { ThrowIfDestroyed(); return m_childForceExpandHeight; }
@@ -38,12 +41,14 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     }
 
     /// <summary>Whether the group sets its children's widths (else it only places them).</summary>
+    [Stored]
     public bool childControlWidth
     {
         get { ThrowIfDestroyed(); return m_childControlWidth; }
         set => SetProperty(ref m_childControlWidth, value);
     }
 
+    [Stored]
     public bool childControlHeight
     {
         get { ThrowIfDestroyed(); return m_childControlHeight; }
@@ -51,12 +56,14 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     }
 
     /// <summary>Whether children take the room of their scaled widths.</summary>
+    [Stored]
     public bool childScaleWidth
     {
         get { ThrowIfDestroyed(); return m_childScaleWidth; }
         set => SetProperty(ref m_childScaleWidth, value);
     }
 
+    [Stored]
     public bool childScaleHeight
     {
         get { ThrowIfDestroyed(); return m_childScaleHeight; }
@@ -64,6 +71,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     }
 
     /// <summary>Lays the children out from the last to the first.</summary>
+    [Stored]
     public bool reverseArrangement
     {
         get { ThrowIfDestroyed(); return m_reverseArrangement; }

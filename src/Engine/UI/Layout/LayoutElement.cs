@@ -8,57 +8,65 @@ namespace Quorvane.Engine.UI;
 [RequireRectTransform]
 public class LayoutElement : UIBehaviour, ILayoutElement, ILayoutIgnorer
 {
-    [Stored] private bool m_ignoreLayout;
-    [Stored] private float m_minWidth = -1f;
-    [Stored] private float m_minHeight = -1f;
-    [Stored] private float m_preferredWidth = -1f;
-    [Stored] private float m_preferredHeight = -1f;
-    [Stored] private float m_flexibleWidth = -1f;
-    [Stored] private float m_flexibleHeight = -1f;
-    [Stored] private int m_layoutPriority = 1;
+    private bool m_ignoreLayout;
+    private float m_minWidth = -1f;
+    private float m_minHeight = -1f;
+    private float m_preferredWidth = -1f;
+    private float m_preferredHeight = -1f;
+    private float m_flexibleWidth = -1f;
+    private float m_flexibleHeight = -1f;
+    private int m_layoutPriority = 1;
 
+    [Stored]
     public virtual bool ignoreLayout
     {
         get => m_ignoreLayout;
         set => Set(ref m_ignoreLayout, value);
     }
 
+    [Stored]
     public virtual float minWidth
     {
         get => m_minWidth;
         set => Set(ref m_minWidth, value);
     }
 
+    [Stored]
     public virtual float minHeight
     {
         get => m_minHeight;
         set => Set(ref m_minHeight, value);
     }
 
+    [Stored]
     public virtual float preferredWidth
     {
         get => m_preferredWidth;
         set => Set(ref m_preferredWidth, value);
     }
 
+    [Stored]
     public virtual float preferredHeight
     {
         get => m_preferredHeight;
         set => Set(ref m_preferredHeight, value);
     }
 
+    [Stored]
     public virtual float flexibleWidth
     {
         get => m_flexibleWidth;
         set => Set(ref m_flexibleWidth, value);
     }
 
+    [Stored]
     public virtual float flexibleHeight
     {
         get => m_flexibleHeight;
         set => Set(ref m_flexibleHeight, value);
     }
 
+    [Stored]
     public virtual int layoutPriority
     {
         get => m_layoutPriority;

@@ -9,8 +9,8 @@ namespace Quorvane.Engine.UI;
 [RequireRectTransform]
 public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
 {
-    [Stored] private RectOffset m_padding = new();
-    [Stored] private TextAnchor m_childAlignment = TextAnchor.UpperLeft;
+    private RectOffset m_padding = new();
+    private TextAnchor m_childAlignment = TextAnchor.UpperLeft;
 
     private readonly List<RectTransform> m_rectChildren = new();
     private Vector2 m_totalMinSize;
@@ -19,6 +19,7 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
     private DrivenTracker m_tracker;
 
     /// <summary>Space kept free inside the group's edges.</summary>
+    [Stored]
     public RectOffset padding
     {
         get { ThrowIfDestroyed(); return m_padding ??= new RectOffset(); }
@@ -26,6 +27,7 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
     }
 
     /// <summary>Where the children sit when they leave space over.</summary>
+    [Stored]
     public TextAnchor childAlignment
     {
         get { ThrowIfDestroyed(); return m_childAlignment; }

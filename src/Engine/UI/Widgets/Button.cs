@@ -11,9 +11,10 @@ public class Button : Selectable, IPointerClickHandler, ISubmitHandler
     {
     }
 
-    [Stored] private ButtonClickedEvent m_onClick = new();
+    private ButtonClickedEvent m_onClick = new();
 
     /// <summary>Runs on every click; may be replaced as a whole.</summary>
+    [Stored]
     public ButtonClickedEvent onClick
     {
         get { ThrowIfDestroyed(); return m_onClick ??= new ButtonClickedEvent(); }

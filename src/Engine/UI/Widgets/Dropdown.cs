@@ -48,15 +48,15 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
     /// <summary>The sorting order of the open list's canvas; the blocker lies one below it.</summary>
     public const int ListSortingOrder = 30000;
 
-    [Stored] private RectTransform m_template;
-    [Stored] private LegacyText m_captionText;
-    [Stored] private Image m_captionImage;
-    [Stored] private LegacyText m_itemText;
-    [Stored] private Image m_itemImage;
-    [Stored] private int m_value;
-    [Stored] private OptionDataList m_options = new();
-    [Stored] private DropdownEvent m_onValueChanged = new();
-    [Stored] private float m_alphaFadeSpeed = 0.15f;
+    private RectTransform m_template;
+    private LegacyText m_captionText;
+    private Image m_captionImage;
+    private LegacyText m_itemText;
+    private Image m_itemImage;
+    private int m_value;
+    private OptionDataList m_options = new();
+    private DropdownEvent m_onValueChanged = new();
+    private float m_alphaFadeSpeed = 0.15f;
 
     private SceneObject m_dropdown;
     private SceneObject m_blocker;
@@ -67,6 +67,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
     private static readonly OptionData NoOption = new();
 
     /// <summary>The inactive child the open list is cloned from.</summary>
+    [Stored]
     public RectTransform template
     {
         get { ThrowIfDestroyed(); return Alive(m_template) ? m_template : null; }
@@ -79,12 +80,14 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
     }
 
     /// <summary>The text that shows the chosen option.</summary>
+    [Stored]
     public LegacyText captionText
     {
         get { ThrowIfDestroyed(); return Alive(m_captionText) ? m_captionText : null; }
         set { ThrowIfDestroyed(); m_captionText = value; RefreshShownValue(); }
     }
 
+    [Stored]
     public Image captionImage
     {
         get { ThrowIfDestroyed(); return Alive(m_captionImage) ? m_captionImage : null; }
@@ -92,12 +95,14 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
     }
 
     /// <summary>The text of the template's item, which each item shows its option in.</summary>
+    [Stored]
     public LegacyText itemText
     {
         get { ThrowIfDestroyed(); return Alive(m_itemText) ? m_itemText : null; }
         set { ThrowIfDestroyed(); m_itemText = value; m_validTemplate = false; }
     }
 
+    [Stored]
     public Image itemImage
     {
         get { ThrowIfDestroyed(); return Alive(m_itemImage) ? m_itemImage : null; }
@@ -105,6 +110,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
     }
 
     /// <summary>The options; changing the list needs <see cref="RefreshShownValue"/> to show.</summary>
+    [Stored]
     public List<OptionData> options
     {
         get { ThrowIfDestroyed(); return (m_options ??= new OptionDataList()).options ??= new List<OptionData>(); }
@@ -117,6 +123,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
     }
 
     /// <summary>Reports every change of <see cref="value"/>; may be replaced as a whole.</summary>
+    [Stored]
     public DropdownEvent onValueChanged
     {
         get { ThrowIfDestroyed(); return m_onValueChanged ??= new DropdownEvent(); }
@@ -124,6 +131,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
     }
 
     /// <summary>Seconds the open list takes to fade in and out.</summary>
+    [Stored]
     public float alphaFadeSpeed
     {
         get { ThrowIfDestroyed(); return m_alphaFadeSpeed; }
@@ -131,6 +139,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
     }
 
     /// <summary>The index of the chosen option, kept within the options; setting it reports a change.</summary>
+    [Stored]
     public int value
     {
         get { ThrowIfDestroyed(); return m_value; }
@@ -146,9 +155,16 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
     private void Set(int input, bool sendCallback)
     {
         ThrowIfDestroyed();
+        if (IsTemplateData)
+        {
+            m_value = input;
+            return;
+        }
         List<OptionData> list = options;
-        if (input == m_value || list.Count == 0) return;
-        m_value = Mathx.Clamp(input, 0, list.Count - 1);
+        if (list.Count == 0) return;
+        input = Mathx.Clamp(input, 0, list.Count - 1);
+        if (input == m_value) return;
+        m_value = input;
         RefreshShownValue();
         if (sendCallback) onValueChanged.Invoke(m_value);
     }
@@ -156,6 +172,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
     /// <summary>Shows the chosen option in the caption.</summary>
     public void RefreshShownValue()
     {
+        if (IsTemplateData) return;
         List<OptionData> list = options;
         OptionData data = list.Count > 0 ? list[Mathx.Clamp(m_value, 0, list.Count - 1)] ?? NoOption : NoOption;
         ShowCaption(data);
@@ -185,13 +202,6 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
         }
     }
 
-    public void AddOptions(List<OptionData> list)
-    {
-        if (list == null) return;
-        options.AddRange(list);
-        RefreshShownValue();
-    }
-
     public void AddOptions(List<string> list)
     {
         if (list == null) return;
@@ -199,10 +209,10 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
         RefreshShownValue();
     }
 
-    public void AddOptions(List<Sprite> list)
+    public void AddOptions(List<OptionData> list)
     {
         if (list == null) return;
-        foreach (Sprite s in list) options.Add(new OptionData(s));
+        options.AddRange(list);
         RefreshShownValue();
     }
 
@@ -241,11 +251,10 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
         RectTransform tpl = m_template;
         tpl.sceneObject.SetActive(true);
         tpl.GetComponent<Canvas>().sortingLayerID = rootCanvas.sortingLayerID;
-        m_dropdown = Instantiate(tpl.sceneObject);
+        m_dropdown = Instantiate(tpl.sceneObject, tpl.m_parent, false);
         m_dropdown.name = "Dropdown List";
         m_dropdown.SetActive(true);
         var listRect = (RectTransform)m_dropdown.transform;
-        listRect.SetParent(tpl.m_parent, false);
 
         DropdownItem itemTemplate = m_dropdown.GetComponentInChildren<DropdownItem>(true);
         var contentRect = (RectTransform)itemTemplate.rectTransform.m_parent;

@@ -6,29 +6,33 @@ namespace Quorvane.Engine.UI;
 /// </summary>
 public class DropdownItem : UIBehaviour, IPointerEnterHandler, ICancelHandler
 {
-    [Stored] private LegacyText m_text;
-    [Stored] private Image m_image;
-    [Stored] private RectTransform m_rectTransform;
-    [Stored] private Toggle m_toggle;
+    private LegacyText m_text;
+    private Image m_image;
+    private RectTransform m_rectTransform;
+    private Toggle m_toggle;
 
+    [Stored]
     public LegacyText text
     {
         get => Alive(m_text) ? m_text : null;
         set => m_text = value;
     }
 
+    [Stored]
     public Image image
     {
         get => Alive(m_image) ? m_image : null;
         set => m_image = value;
     }
 
+    [Stored]
     public RectTransform rectTransform
     {
         get => Alive(m_rectTransform) ? m_rectTransform : null;
         set => m_rectTransform = value;
     }
 
+    [Stored]
     public Toggle toggle
     {
         get => Alive(m_toggle) ? m_toggle : null;

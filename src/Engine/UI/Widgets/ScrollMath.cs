@@ -82,6 +82,77 @@ public static class ScrollMath
     public static float Spring(float current, float target, ref float velocity, float smoothTime, float deltaTime) =>
         Mathx.SmoothDamp(current, target, ref velocity, smoothTime, float.PositiveInfinity, deltaTime);
 
+    /// <summary>
+    /// Where a drag puts content: at the wanted position, except past the view's edges, where an
+    /// elastic view gives only the rubber band (times <paramref name="rubberScale"/>) and a clamped
+    /// one stops at the edge; an unrestricted view follows the pointer.
+    /// </summary>
+    public static Vector2 DragPosition(Vector2 wanted, Vector2 current, Bounds view, Bounds content, bool horizontal, bool vertical,
+        bool unrestricted, bool elastic, float rubberScale)
+    {
+        Vector2 offset = CalculateOffset(view, content, horizontal, vertical, unrestricted, wanted - current);
+        Vector2 position = wanted + offset;
+        if (elastic)
+        {
+            if (offset.x != 0f) position.x -= RubberDelta(offset.x, view.size.x) * rubberScale;
+            if (offset.y != 0f) position.y -= RubberDelta(offset.y, view.size.y) * rubberScale;
+        }
+        return position;
+    }
+
+    /// <summary>
+    /// The wheel's movement of content: a turn down moves it up; a view that scrolls on one axis only
+    /// takes the larger of the two amounts on that axis.
+    /// </summary>
+    public static Vector2 WheelDelta(Vector2 scrollDelta, bool horizontal, bool vertical)
+    {
+        Vector2 delta = scrollDelta;
+        delta.y *= -1f;
+        if (vertical && !horizontal)
+        {
+            if (MathF.Abs(delta.x) > MathF.Abs(delta.y)) delta.y = delta.x;
+            delta.x = 0f;
+        }
+        if (horizontal && !vertical)
+        {
+            if (MathF.Abs(delta.y) > MathF.Abs(delta.x)) delta.x = delta.y;
+            delta.y = 0f;
+        }
+        return delta;
+    }
+
+    /// <summary>
+    /// One frame of content left alone: on each axis an elastic view springs back what lies past the
+    /// edges, else inertia carries the speed on, decaying; without either the speed is dropped.
+    /// </summary>
+    public static Vector2 Settle(Vector2 position, ref Vector2 velocity, Vector2 offset, bool elastic, bool inertia, float elasticity,
+        float decelerationRate, float deltaTime)
+    {
+        for (int axis = 0; axis < 2; axis++)
+        {
+            float v = velocity[axis];
+            if (elastic && offset[axis] != 0f)
+            {
+                position[axis] = Spring(position[axis], position[axis] + offset[axis], ref v, elasticity, deltaTime);
+            }
+            else if (inertia)
+            {
+                v = Decelerate(v, decelerationRate, deltaTime);
+                position[axis] += v * deltaTime;
+            }
+            else
+            {
+                v = 0f;
+            }
+            velocity = axis == 0 ? new Vector2(v, velocity.y) : new Vector2(velocity.x, v);
+        }
+        return position;
+    }
+
+    /// <summary>The speed estimate while dragging: it follows the content's measured speed, a tenth of the way per 0.01 s.</summary>
+    public static Vector2 DragVelocity(Vector2 velocity, Vector2 position, Vector2 previous, float deltaTime) =>
+        Vector2.Lerp(velocity, (position - previous) / deltaTime, deltaTime * 10f);
+
     /// <summary>A fling's speed after <paramref name="deltaTime"/>: it keeps <paramref name="decelerationRate"/> of itself per second and stops below 1 unit a second.</summary>
     public static float Decelerate(float velocity, float decelerationRate, float deltaTime)
     {

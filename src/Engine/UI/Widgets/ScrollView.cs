@@ -13,7 +13,7 @@ namespace Quorvane.Engine.UI;
 /// </summary>
 [RequireRectTransform]
 public class ScrollView : UIBehaviour, IInitializePotentialDragHandler, IBeginDragHandler, IEndDragHandler, IDragHandler,
-    IScrollHandler, ICanvasElement, ILayoutElement, ILayoutGroup
+    IScrollHandler, ICanvasElement, ILayoutElement, ILayoutGroup, ScrollViewBars.IOwner
 {
     /// <summary>What happens at the content's edges.</summary>
     public enum MovementType
@@ -37,22 +37,22 @@ public class ScrollView : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     {
     }
 
-    [Stored] private RectTransform m_content;
-    [Stored] private bool m_horizontal = true;
-    [Stored] private bool m_vertical = true;
-    [Stored] private MovementType m_movementType = MovementType.Elastic;
-    [Stored] private float m_elasticity = 0.1f;
-    [Stored] private bool m_inertia = true;
-    [Stored] private float m_decelerationRate = 0.135f;
-    [Stored] private float m_scrollSensitivity = 1f;
-    [Stored] private RectTransform m_viewport;
-    [Stored] private Scrollbar m_horizontalScrollbar;
-    [Stored] private Scrollbar m_verticalScrollbar;
-    [Stored] private ScrollbarVisibility m_horizontalScrollbarVisibility;
-    [Stored] private ScrollbarVisibility m_verticalScrollbarVisibility;
-    [Stored] private float m_horizontalScrollbarSpacing;
-    [Stored] private float m_verticalScrollbarSpacing;
-    [Stored] private ScrollRectEvent m_onValueChanged = new();
+    private RectTransform m_content;
+    private bool m_horizontal = true;
+    private bool m_vertical = true;
+    private MovementType m_movementType = MovementType.Elastic;
+    private float m_elasticity = 0.1f;
+    private bool m_inertia = true;
+    private float m_decelerationRate = 0.135f;
+    private float m_scrollSensitivity = 1f;
+    private RectTransform m_viewport;
+    private Scrollbar m_horizontalScrollbar;
+    private Scrollbar m_verticalScrollbar;
+    private ScrollbarVisibility m_horizontalScrollbarVisibility;
+    private ScrollbarVisibility m_verticalScrollbarVisibility;
+    private float m_horizontalScrollbarSpacing;
+    private float m_verticalScrollbarSpacing;
+    private ScrollRectEvent m_onValueChanged = new();
 
     private Vector2 m_pointerStartLocalCursor;
     private Vector2 m_contentStartPosition;
@@ -64,15 +64,9 @@ public class ScrollView : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     private Bounds m_prevContentBounds;
     private Bounds m_prevViewBounds;
     private bool m_hasRebuiltLayout;
-    private bool m_hSliderExpand;
-    private bool m_vSliderExpand;
-    private float m_hSliderHeight;
-    private float m_vSliderWidth;
     private bool m_laidOutHNeeded;
     private bool m_laidOutVNeeded;
-    private RectTransform m_horizontalScrollbarRect;
-    private RectTransform m_verticalScrollbarRect;
-    private DrivenTracker m_tracker;
+    private readonly ScrollViewBars m_bars = new();
     private readonly Vector3[] m_corners = new Vector3[4];
     private Action<float> m_onHorizontalBar;
     private Action<float> m_onVerticalBar;
@@ -81,24 +75,28 @@ public class ScrollView : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     // ---- configuration ----
 
     /// <summary>The rectangle that scrolls.</summary>
+    [Stored]
     public RectTransform content
     {
         get { ThrowIfDestroyed(); return Alive(m_content) ? m_content : null; }
         set { ThrowIfDestroyed(); m_content = value; }
     }
 
+    [Stored]
     public bool horizontal
     {
         get { ThrowIfDestroyed(); return m_horizontal; }
         set { ThrowIfDestroyed(); m_horizontal = value; }
     }
 
+    [Stored]
     public bool vertical
     {
         get { ThrowIfDestroyed(); return m_vertical; }
         set { ThrowIfDestroyed(); m_vertical = value; }
     }
 
+    [Stored]
     public MovementType movementType
     {
         get { ThrowIfDestroyed(); return m_movementType; }
@@ -106,6 +104,7 @@ public class ScrollView : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     }
 
     /// <summary>Seconds the spring takes to pull over-scrolled content back (about).</summary>
+    [Stored]
     public float elasticity
     {
         get { ThrowIfDestroyed(); return m_elasticity; }
@@ -113,6 +112,7 @@ public class ScrollView : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     }
 
     /// <summary>Whether content keeps moving after a drag.</summary>
+    [Stored]
     public bool inertia
     {
         get { ThrowIfDestroyed(); return m_inertia; }
@@ -120,6 +120,7 @@ public class ScrollView : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     }
 
     /// <summary>The part of its speed a fling keeps per second.</summary>
+    [Stored]
     public float decelerationRate
     {
         get { ThrowIfDestroyed(); return m_decelerationRate; }
@@ -127,6 +128,7 @@ public class ScrollView : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     }
 
     /// <summary>UI units the content moves per unit of wheel.</summary>
+    [Stored]
     public float scrollSensitivity
     {
         get { ThrowIfDestroyed(); return m_scrollSensitivity; }
@@ -134,6 +136,7 @@ public class ScrollView : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     }
 
     /// <summary>The rectangle the content is seen through; null: the scroll view's own.</summary>
+    [Stored]
     public RectTransform viewport
     {
         get { ThrowIfDestroyed(); return Alive(m_viewport) ? m_viewport : null; }
@@ -145,6 +148,7 @@ public class ScrollView : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         }
     }
 
+    [Stored]
     public Scrollbar horizontalScrollbar
     {
         get { ThrowIfDestroyed(); return Alive(m_horizontalScrollbar) ? m_horizontalScrollbar : null; }
@@ -158,6 +162,7 @@ public class ScrollView : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         }
     }
 
+    [Stored]
     public Scrollbar verticalScrollbar
     {
         get { ThrowIfDestroyed(); return Alive(m_verticalScrollbar) ? m_verticalScrollbar : null; }
@@ -171,12 +176,14 @@ public class ScrollView : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         }
     }
 
+    [Stored]
     public ScrollbarVisibility horizontalScrollbarVisibility
     {
         get { ThrowIfDestroyed(); return m_horizontalScrollbarVisibility; }
         set { ThrowIfDestroyed(); m_horizontalScrollbarVisibility = value; SetDirtyCaching(); }
     }
 
+    [Stored]
     public ScrollbarVisibility verticalScrollbarVisibility
     {
         get { ThrowIfDestroyed(); return m_verticalScrollbarVisibility; }
@@ -184,12 +191,14 @@ public class ScrollView : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     }
 
     /// <summary>The gap between the viewport and the horizontal bar when the bar takes room from it.</summary>
+    [Stored]
     public float horizontalScrollbarSpacing
     {
         get { ThrowIfDestroyed(); return m_horizontalScrollbarSpacing; }
         set { ThrowIfDestroyed(); m_horizontalScrollbarSpacing = value; SetDirty(); }
     }
 
+    [Stored]
     public float verticalScrollbarSpacing
     {
         get { ThrowIfDestroyed(); return m_verticalScrollbarSpacing; }
@@ -197,6 +206,7 @@ public class ScrollView : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     }
 
     /// <summary>Reports the normalised position whenever the content, the view or their boxes change; may be replaced as a whole.</summary>
+    [Stored]
     public ScrollRectEvent onValueChanged
     {
         get { ThrowIfDestroyed(); return m_onValueChanged ??= new ScrollRectEvent(); }
@@ -334,14 +344,9 @@ public class ScrollView : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         if (!m_dragging || eventData.button != PointerEvent.InputButton.Left || !IsActive()) return;
         if (!RectUtil.ScreenPointToLocalPointInRectangle(viewRect, eventData.position, eventData.pressEventCamera, out Vector2 cursor)) return;
         UpdateBounds();
-        Vector2 position = m_contentStartPosition + (cursor - m_pointerStartLocalCursor);
-        Vector2 offset = CalculateOffset(position - m_content.anchoredPosition);
-        position += offset;
-        if (m_movementType == MovementType.Elastic)
-        {
-            if (offset.x != 0f) position.x -= ScrollMath.RubberDelta(offset.x, m_viewBounds.size.x);
-            if (offset.y != 0f) position.y -= ScrollMath.RubberDelta(offset.y, m_viewBounds.size.y);
-        }
+        Vector2 position = ScrollMath.DragPosition(m_contentStartPosition + (cursor - m_pointerStartLocalCursor), m_content.anchoredPosition,
+            m_viewBounds, m_contentBounds, m_horizontal, m_vertical, m_movementType == MovementType.Unrestricted,
+            m_movementType == MovementType.Elastic, 1f);
         SetContentAnchoredPosition(position);
     }
 
@@ -351,19 +356,7 @@ public class ScrollView : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         if (!IsActive()) return;
         EnsureLayoutHasRebuilt();
         UpdateBounds();
-        Vector2 delta = data.scrollDelta;
-        // Wheel movement up is positive; content moves up for a wheel turned down.
-        delta.y *= -1f;
-        if (m_vertical && !m_horizontal)
-        {
-            if (MathF.Abs(delta.x) > MathF.Abs(delta.y)) delta.y = delta.x;
-            delta.x = 0f;
-        }
-        if (m_horizontal && !m_vertical)
-        {
-            if (MathF.Abs(delta.y) > MathF.Abs(delta.x)) delta.x = delta.y;
-            delta.y = 0f;
-        }
+        Vector2 delta = ScrollMath.WheelDelta(data.scrollDelta, m_horizontal, m_vertical);
         Vector2 position = m_content.anchoredPosition + delta * m_scrollSensitivity;
         if (m_movementType == MovementType.Clamped) position += CalculateOffset(position - m_content.anchoredPosition);
         SetContentAnchoredPosition(position);
@@ -382,26 +375,8 @@ public class ScrollView : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         Vector2 offset = CalculateOffset(Vector2.zero);
         if (!m_dragging && (offset != Vector2.zero || m_velocity != Vector2.zero) && dt > 0f)
         {
-            Vector2 position = m_content.anchoredPosition;
-            for (int axis = 0; axis < 2; axis++)
-            {
-                float v = m_velocity[axis];
-                if (m_movementType == MovementType.Elastic && offset[axis] != 0f)
-                {
-                    position[axis] = ScrollMath.Spring(position[axis], position[axis] + offset[axis], ref v, m_elasticity, dt);
-                }
-                else if (m_inertia)
-                {
-                    v = ScrollMath.Decelerate(v, m_decelerationRate, dt);
-                    position[axis] += v * dt;
-                }
-                else
-                {
-                    v = 0f;
-                }
-                if (axis == 0) m_velocity.x = v;
-                else m_velocity.y = v;
-            }
+            Vector2 position = ScrollMath.Settle(m_content.anchoredPosition, ref m_velocity, offset, m_movementType == MovementType.Elastic,
+                m_inertia, m_elasticity, m_decelerationRate, dt);
             if (m_movementType == MovementType.Clamped)
             {
                 offset = CalculateOffset(position - m_content.anchoredPosition);
@@ -411,8 +386,7 @@ public class ScrollView : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         }
         if (m_dragging && m_inertia && dt > 0f)
         {
-            Vector2 newVelocity = (m_content.anchoredPosition - m_prevPosition) / dt;
-            m_velocity = Vector2.Lerp(m_velocity, newVelocity, dt * 10f);
+            m_velocity = ScrollMath.DragVelocity(m_velocity, m_content.anchoredPosition, m_prevPosition, dt);
         }
         if (m_viewBounds != m_prevViewBounds || m_contentBounds != m_prevContentBounds || m_content.anchoredPosition != m_prevPosition)
         {
@@ -421,7 +395,7 @@ public class ScrollView : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
             UpdatePrevData();
         }
         // A bar that gives its room to the viewport lays the view out again when scrolling becomes needed or not.
-        if ((m_hSliderExpand && hScrollingNeeded != m_laidOutHNeeded) || (m_vSliderExpand && vScrollingNeeded != m_laidOutVNeeded)) SetDirty();
+        if ((m_bars.HorizontalExpand && hScrollingNeeded != m_laidOutHNeeded) || (m_bars.VerticalExpand && vScrollingNeeded != m_laidOutVNeeded)) SetDirty();
     }
 
     // ---- boxes ----
@@ -482,15 +456,8 @@ public class ScrollView : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
 
     private void UpdateScrollbarVisibility()
     {
-        ShowBar(horizontalScrollbar, m_horizontalScrollbarVisibility, hScrollingNeeded);
-        ShowBar(verticalScrollbar, m_verticalScrollbarVisibility, vScrollingNeeded);
-    }
-
-    private static void ShowBar(Scrollbar bar, ScrollbarVisibility visibility, bool needed)
-    {
-        if (bar == null || visibility == ScrollbarVisibility.Permanent) return;
-        SceneObject o = bar.sceneObject;
-        if (o.activeSelf != needed) o.SetActive(needed);
+        ScrollViewBars.ShowBar(horizontalScrollbar, m_horizontalScrollbarVisibility != ScrollbarVisibility.Permanent, hScrollingNeeded);
+        ScrollViewBars.ShowBar(verticalScrollbar, m_verticalScrollbarVisibility != ScrollbarVisibility.Permanent, vScrollingNeeded);
     }
 
     private void EnsureLayoutHasRebuilt()
@@ -516,22 +483,10 @@ public class ScrollView : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
 
     public virtual void GraphicUpdateComplete() { }
 
-    private void UpdateCachedData()
-    {
-        Transform t = m_owner.m_transform;
-        Scrollbar h = horizontalScrollbar, v = verticalScrollbar;
-        m_horizontalScrollbarRect = h != null ? h.m_owner.m_transform as RectTransform : null;
-        m_verticalScrollbarRect = v != null ? v.m_owner.m_transform as RectTransform : null;
-        // The bars give their room only when they and the viewport are children of the scroll view.
-        bool viewIsChild = ReferenceEquals(viewRect.m_parent, t);
-        bool hIsChild = m_horizontalScrollbarRect == null || ReferenceEquals(m_horizontalScrollbarRect.m_parent, t);
-        bool vIsChild = m_verticalScrollbarRect == null || ReferenceEquals(m_verticalScrollbarRect.m_parent, t);
-        bool allChildren = viewIsChild && hIsChild && vIsChild;
-        m_hSliderExpand = allChildren && m_horizontalScrollbarRect != null && m_horizontalScrollbarVisibility == ScrollbarVisibility.AutoHideAndExpandViewport;
-        m_vSliderExpand = allChildren && m_verticalScrollbarRect != null && m_verticalScrollbarVisibility == ScrollbarVisibility.AutoHideAndExpandViewport;
-        m_hSliderHeight = m_horizontalScrollbarRect == null ? 0f : m_horizontalScrollbarRect.rect.height;
-        m_vSliderWidth = m_verticalScrollbarRect == null ? 0f : m_verticalScrollbarRect.rect.width;
-    }
+    private void UpdateCachedData() =>
+        m_bars.Cache(m_owner.m_transform, viewRect, horizontalScrollbar, verticalScrollbar,
+            m_horizontalScrollbarVisibility == ScrollbarVisibility.AutoHideAndExpandViewport,
+            m_verticalScrollbarVisibility == ScrollbarVisibility.AutoHideAndExpandViewport);
 
     public virtual void CalculateLayoutInputHorizontal() { }
 
@@ -554,65 +509,22 @@ public class ScrollView : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     /// <summary>With a bar that gives its room away, the viewport fills the scroll view less the room of the bars that are needed.</summary>
     public virtual void SetLayoutHorizontal()
     {
-        m_tracker.Clear();
-        if (!m_hSliderExpand && !m_vSliderExpand) return;
-        RectTransform view = viewRect;
-        m_tracker.Add(this, view);
-        view.anchorMin = Vector2.zero;
-        view.anchorMax = Vector2.one;
-        view.sizeDelta = Vector2.zero;
-        view.anchoredPosition = Vector2.zero;
-        RectTransform c = content;
-        if (c != null) LayoutRebuild.ForceRebuildImmediate(c);
-        UpdateBounds();
-        if (m_vSliderExpand && vScrollingNeeded)
-        {
-            view.sizeDelta = new Vector2(-(m_vSliderWidth + m_verticalScrollbarSpacing), view.sizeDelta.y);
-            if (c != null) LayoutRebuild.ForceRebuildImmediate(c);
-            UpdateBounds();
-        }
-        if (m_hSliderExpand && hScrollingNeeded)
-        {
-            view.sizeDelta = new Vector2(view.sizeDelta.x, -(m_hSliderHeight + m_horizontalScrollbarSpacing));
-            UpdateBounds();
-        }
-        // The horizontal bar's room may have made vertical scrolling needed after all.
-        if (m_vSliderExpand && vScrollingNeeded && view.sizeDelta.x == 0f && view.sizeDelta.y < 0f)
-        {
-            view.sizeDelta = new Vector2(-(m_vSliderWidth + m_verticalScrollbarSpacing), view.sizeDelta.y);
-        }
+        m_bars.LayoutViewport(this, viewRect, content, this, m_horizontalScrollbarSpacing, m_verticalScrollbarSpacing);
         m_laidOutHNeeded = hScrollingNeeded;
         m_laidOutVNeeded = vScrollingNeeded;
     }
 
     public virtual void SetLayoutVertical()
     {
-        UpdateScrollbarLayout();
+        m_bars.LayoutBars(this, hScrollingNeeded, vScrollingNeeded, m_horizontalScrollbarSpacing, m_verticalScrollbarSpacing);
         UpdateBounds();
     }
 
-    /// <summary>A bar that shares the corner with the other one's room stops short of it while that one is needed.</summary>
-    private void UpdateScrollbarLayout()
-    {
-        if (m_vSliderExpand && m_horizontalScrollbarRect != null)
-        {
-            RectTransform h = m_horizontalScrollbarRect;
-            m_tracker.Add(this, h);
-            h.anchorMin = new Vector2(0f, h.anchorMin.y);
-            h.anchorMax = new Vector2(1f, h.anchorMax.y);
-            h.anchoredPosition = new Vector2(0f, h.anchoredPosition.y);
-            h.sizeDelta = new Vector2(vScrollingNeeded ? -(m_vSliderWidth + m_verticalScrollbarSpacing) : 0f, h.sizeDelta.y);
-        }
-        if (m_hSliderExpand && m_verticalScrollbarRect != null)
-        {
-            RectTransform v = m_verticalScrollbarRect;
-            m_tracker.Add(this, v);
-            v.anchorMin = new Vector2(v.anchorMin.x, 0f);
-            v.anchorMax = new Vector2(v.anchorMax.x, 1f);
-            v.anchoredPosition = new Vector2(v.anchoredPosition.x, 0f);
-            v.sizeDelta = new Vector2(v.sizeDelta.x, hScrollingNeeded ? -(m_hSliderHeight + m_horizontalScrollbarSpacing) : 0f);
-        }
-    }
+    void ScrollViewBars.IOwner.RefreshBounds() => UpdateBounds();
+
+    bool ScrollViewBars.IOwner.HorizontalScrollingNeeded => hScrollingNeeded;
+
+    bool ScrollViewBars.IOwner.VerticalScrollingNeeded => vScrollingNeeded;
 
     protected void SetDirty()
     {
@@ -633,17 +545,7 @@ public class ScrollView : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     {
         m_onHorizontalBar ??= SetHorizontalNormalizedPosition;
         m_onVerticalBar ??= SetVerticalNormalizedPosition;
-        Scrollbar h = horizontalScrollbar, v = verticalScrollbar;
-        if (listen)
-        {
-            h?.onValueChanged.AddListener(m_onHorizontalBar);
-            v?.onValueChanged.AddListener(m_onVerticalBar);
-        }
-        else
-        {
-            h?.onValueChanged.RemoveListener(m_onHorizontalBar);
-            v?.onValueChanged.RemoveListener(m_onVerticalBar);
-        }
+        ScrollViewBars.Listen(horizontalScrollbar, verticalScrollbar, m_onHorizontalBar, m_onVerticalBar, listen);
     }
 
     public override bool IsActive() => base.IsActive() && content != null;
@@ -661,7 +563,7 @@ public class ScrollView : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         ListenToBars(false);
         m_dragging = false;
         m_hasRebuiltLayout = false;
-        m_tracker.Clear();
+        m_bars.Clear();
         m_velocity = Vector2.zero;
         LayoutRebuild.MarkForRebuild(rectTransform);
     }

@@ -26,18 +26,19 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
     {
     }
 
-    [Stored] private RectTransform m_handleRect;
-    [Stored] private Direction m_direction = Direction.LeftToRight;
-    [Stored] private float m_value;
-    [Stored] private float m_size = 0.2f;
-    [Stored] private int m_numberOfSteps;
-    [Stored] private ScrollEvent m_onValueChanged = new();
+    private RectTransform m_handleRect;
+    private Direction m_direction = Direction.LeftToRight;
+    private float m_value;
+    private float m_size = 0.2f;
+    private int m_numberOfSteps;
+    private ScrollEvent m_onValueChanged = new();
 
     private RectTransform m_containerRect;
     private Vector2 m_offset;
     private bool m_pointerDownAndNotDragging;
     private Routine m_repeat;
 
+    [Stored]
     public RectTransform handleRect
     {
         get { ThrowIfDestroyed(); return Alive(m_handleRect) ? m_handleRect : null; }
@@ -50,6 +51,7 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
         }
     }
 
+    [Stored]
     public Direction direction
     {
         get { ThrowIfDestroyed(); return m_direction; }
@@ -63,6 +65,7 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
     }
 
     /// <summary>The position, 0..1 (stepped when <see cref="numberOfSteps"/> is above 1); setting it reports a change.</summary>
+    [Stored]
     public float value
     {
         get
@@ -76,6 +79,7 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
     }
 
     /// <summary>The handle's length as a fraction of the track, 0..1.</summary>
+    [Stored]
     public float size
     {
         get { ThrowIfDestroyed(); return m_size; }
@@ -90,6 +94,7 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
     }
 
     /// <summary>Steps the value snaps to; 0 or 1 for none.</summary>
+    [Stored]
     public int numberOfSteps
     {
         get { ThrowIfDestroyed(); return m_numberOfSteps; }
@@ -104,6 +109,7 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
     }
 
     /// <summary>Reports every change of the value; may be replaced as a whole.</summary>
+    [Stored]
     public ScrollEvent onValueChanged
     {
         get { ThrowIfDestroyed(); return m_onValueChanged ??= new ScrollEvent(); }
@@ -120,6 +126,11 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
     private void Set(float input, bool sendCallback)
     {
         ThrowIfDestroyed();
+        if (IsTemplateData)
+        {
+            m_value = Mathx.Clamp01(input);
+            return;
+        }
         float before = value;
         m_value = Mathx.Clamp01(input);
         if (before.Equals(value)) return;
@@ -129,12 +140,14 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
 
     private void UpdateCachedReferences()
     {
+        if (IsTemplateData) return;
         RectTransform handle = handleRect;
         m_containerRect = handle != null ? handle.m_parent as RectTransform : null;
     }
 
     private void UpdateVisuals()
     {
+        if (IsTemplateData) return;
         if (m_containerRect == null || !Alive(m_containerRect) || handleRect == null) return;
         int axis = Axis;
         Vector2 min = Vector2.zero, max = Vector2.one;

@@ -31,36 +31,40 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
         Disabled = 4,
     }
 
-    [Stored] private Navigation m_navigation = Navigation.defaultNavigation;
-    [Stored] private Transition m_transition = Transition.ColorTint;
-    [Stored] private ColorBlock m_colors = ColorBlock.defaultColorBlock;
-    [Stored] private SpriteState m_spriteState;
-    [Stored] private bool m_interactable = true;
-    [Stored] private Graphic m_targetGraphic;
+    private Navigation m_navigation = Navigation.defaultNavigation;
+    private Transition m_transition = Transition.ColorTint;
+    private ColorBlock m_colors = ColorBlock.defaultColorBlock;
+    private SpriteState m_spriteState;
+    private bool m_interactable = true;
+    private Graphic m_targetGraphic;
 
     private bool m_groupsAllowInteraction = true;
     private bool m_isPointerInside;
     private bool m_isPointerDown;
     private bool m_hasSelection;
 
+    [Stored]
     public Navigation navigation
     {
         get { ThrowIfDestroyed(); return m_navigation; }
         set { ThrowIfDestroyed(); if (m_navigation != value) { m_navigation = value; OnSetProperty(); } }
     }
 
+    [Stored]
     public Transition transition
     {
         get { ThrowIfDestroyed(); return m_transition; }
         set { ThrowIfDestroyed(); if (m_transition != value) { m_transition = value; OnSetProperty(); } }
     }
 
+    [Stored]
     public ColorBlock colors
     {
         get { ThrowIfDestroyed(); return m_colors; }
         set { ThrowIfDestroyed(); if (m_colors != value) { m_colors = value; OnSetProperty(); } }
     }
 
+    [Stored]
     public SpriteState spriteState
     {
         get { ThrowIfDestroyed(); return m_spriteState; }
@@ -68,6 +72,7 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
     }
 
     /// <summary>The graphic that shows the state; null shows nothing.</summary>
+    [Stored]
     public Graphic targetGraphic
     {
         get { ThrowIfDestroyed(); return Alive(m_targetGraphic) ? m_targetGraphic : null; }
@@ -82,6 +87,7 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
     }
 
     /// <summary>The selectable's own switch; canvas groups above may still forbid interaction. Switching it off deselects it.</summary>
+    [Stored]
     public bool interactable
     {
         get { ThrowIfDestroyed(); return m_interactable; }

@@ -25,14 +25,14 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     {
     }
 
-    [Stored] private RectTransform m_fillRect;
-    [Stored] private RectTransform m_handleRect;
-    [Stored] private Direction m_direction = Direction.LeftToRight;
-    [Stored] private float m_minValue;
-    [Stored] private float m_maxValue = 1f;
-    [Stored] private bool m_wholeNumbers;
-    [Stored] private float m_value;
-    [Stored] private SliderEvent m_onValueChanged = new();
+    private RectTransform m_fillRect;
+    private RectTransform m_handleRect;
+    private Direction m_direction = Direction.LeftToRight;
+    private float m_minValue;
+    private float m_maxValue = 1f;
+    private bool m_wholeNumbers;
+    private float m_value;
+    private SliderEvent m_onValueChanged = new();
 
     private Image m_fillImage;
     private RectTransform m_fillContainerRect;
@@ -40,6 +40,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     private Vector2 m_offset;
 
     /// <summary>The rectangle that fills up to the value (a filled image gets its fill amount instead).</summary>
+    [Stored]
     public RectTransform fillRect
     {
         get { ThrowIfDestroyed(); return Alive(m_fillRect) ? m_fillRect : null; }
@@ -53,6 +54,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     }
 
     /// <summary>The handle placed at the value inside its parent.</summary>
+    [Stored]
     public RectTransform handleRect
     {
         get { ThrowIfDestroyed(); return Alive(m_handleRect) ? m_handleRect : null; }
@@ -65,6 +67,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         }
     }
 
+    [Stored]
     public Direction direction
     {
         get { ThrowIfDestroyed(); return m_direction; }
@@ -77,6 +80,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         }
     }
 
+    [Stored]
     public float minValue
     {
         get { ThrowIfDestroyed(); return m_minValue; }
@@ -90,6 +94,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         }
     }
 
+    [Stored]
     public float maxValue
     {
         get { ThrowIfDestroyed(); return m_maxValue; }
@@ -104,6 +109,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     }
 
     /// <summary>Whether the value is rounded to whole numbers.</summary>
+    [Stored]
     public bool wholeNumbers
     {
         get { ThrowIfDestroyed(); return m_wholeNumbers; }
@@ -118,6 +124,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     }
 
     /// <summary>The value, kept within the range (and whole when asked); setting it reports a change.</summary>
+    [Stored]
     public virtual float value
     {
         get
@@ -140,6 +147,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     }
 
     /// <summary>Reports every change of the value; may be replaced as a whole.</summary>
+    [Stored]
     public SliderEvent onValueChanged
     {
         get { ThrowIfDestroyed(); return m_onValueChanged ??= new SliderEvent(); }
@@ -162,6 +170,12 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     protected virtual void Set(float input, bool sendCallback)
     {
         ThrowIfDestroyed();
+        if (IsTemplateData)
+        {
+            // Stored as given: the range may not have been read yet. Enabling clamps it.
+            m_value = input;
+            return;
+        }
         float v = ClampValue(input);
         if (m_value.Equals(v)) return;
         m_value = v;
@@ -171,6 +185,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
 
     private void UpdateCachedReferences()
     {
+        if (IsTemplateData) return;
         RectTransform fill = fillRect;
         if (fill != null && !ReferenceEquals(fill, m_owner.m_transform))
         {
@@ -189,7 +204,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     /// <summary>Puts the fill and the handle where the value says.</summary>
     private void UpdateVisuals()
     {
-        if (!Alive(m_owner) || m_owner.IsDestroyedInternal) return;
+        if (!Alive(m_owner) || m_owner.IsDestroyedInternal || IsTemplateData) return;
         int axis = Axis;
         float n = normalizedValue;
         if (m_fillContainerRect != null && Alive(m_fillContainerRect) && fillRect != null)

@@ -21,12 +21,13 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
     {
     }
 
-    [Stored] private ToggleTransition m_toggleTransition = ToggleTransition.Fade;
-    [Stored] private Graphic m_graphic;
-    [Stored] private ToggleGroup m_group;
-    [Stored] private ToggleEvent m_onValueChanged = new();
-    [Stored] private bool m_isOn;
+    private ToggleTransition m_toggleTransition = ToggleTransition.Fade;
+    private Graphic m_graphic;
+    private ToggleGroup m_group;
+    private ToggleEvent m_onValueChanged = new();
+    private bool m_isOn;
 
+    [Stored]
     public ToggleTransition toggleTransition
     {
         get { ThrowIfDestroyed(); return m_toggleTransition; }
@@ -34,6 +35,7 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
     }
 
     /// <summary>The graphic shown while on (the check mark).</summary>
+    [Stored]
     public Graphic graphic
     {
         get { ThrowIfDestroyed(); return Alive(m_graphic) ? m_graphic : null; }
@@ -41,23 +43,30 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
         {
             ThrowIfDestroyed();
             m_graphic = value;
-            PlayEffect(true);
+            if (!IsTemplateData) PlayEffect(true);
         }
     }
 
     /// <summary>The group this toggle belongs to, or null.</summary>
+    [Stored]
     public ToggleGroup group
     {
         get { ThrowIfDestroyed(); return Alive(m_group) ? m_group : null; }
         set
         {
             ThrowIfDestroyed();
+            if (IsTemplateData)
+            {
+                m_group = value;
+                return;
+            }
             SetToggleGroup(value, true);
             PlayEffect(true);
         }
     }
 
     /// <summary>Reports every change of <see cref="isOn"/>; may be replaced as a whole.</summary>
+    [Stored]
     public ToggleEvent onValueChanged
     {
         get { ThrowIfDestroyed(); return m_onValueChanged ??= new ToggleEvent(); }
@@ -65,6 +74,7 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
     }
 
     /// <summary>On or off; setting it reports a change through <see cref="onValueChanged"/>.</summary>
+    [Stored]
     public bool isOn
     {
         get { ThrowIfDestroyed(); return m_isOn; }
@@ -79,6 +89,7 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
         ThrowIfDestroyed();
         if (m_isOn == value) return;
         m_isOn = value;
+        if (IsTemplateData) return;
         ToggleGroup g = group;
         if (g != null && g.isActiveAndEnabled && IsActive())
         {

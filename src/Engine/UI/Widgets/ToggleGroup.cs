@@ -7,10 +7,11 @@ namespace Quorvane.Engine.UI;
 /// </summary>
 public class ToggleGroup : UIBehaviour
 {
-    [Stored] private bool m_allowSwitchOff;
+    private bool m_allowSwitchOff;
     private readonly List<Toggle> m_toggles = new();
 
     /// <summary>Whether the group may have no toggle on.</summary>
+    [Stored]
     public bool allowSwitchOff
     {
         get { ThrowIfDestroyed(); return m_allowSwitchOff; }
