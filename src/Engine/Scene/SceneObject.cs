@@ -514,14 +514,7 @@ public sealed class SceneObject : Object
         }
         if (c is Behaviour b) b.RunDisable();
         List<object> listeners = Listeners.Collect(c);
-        try
-        {
-            c.EngineDestroy();
-        }
-        catch (Exception e)
-        {
-            Debug.LogException(e, c);
-        }
+        RunEngineDestroy(c);
         m_components.Remove(c);
         c.FinishDestroy();
         Listeners.LetGo(listeners);
@@ -853,6 +846,12 @@ public sealed class SceneObject : Object
         if (c.IsDestroyedInternal) return;
         // What the component holds is read before its OnDestroy, which may clear it.
         List<object> listeners = Listeners.Collect(c);
+        RunEngineDestroy(c);
+        Listeners.LetGo(listeners);
+    }
+
+    private static void RunEngineDestroy(Component c)
+    {
         try
         {
             c.EngineDestroy();
@@ -861,7 +860,6 @@ public sealed class SceneObject : Object
         {
             Debug.LogException(e, c);
         }
-        Listeners.LetGo(listeners);
     }
 
     private static void MarkTree(SceneObject o)
