@@ -4,6 +4,7 @@ require "Logic/UI/FirstView"
 require "Logic/UI/SettingsView"
 require "Logic/UI/RewardPopup"
 require "Logic/UI/LoginView"
+require "Logic/UI/ChatView"
 require "Logic/Scene/DemoWorld"
 require "Logic/Scene/MirrorAndWall"
 
@@ -22,6 +23,7 @@ function Game.OnInitOK()
     FirstView.Show()
     RewardPopup.Show()
     LoginView.Show()
+    ChatView.Start()
     DemoWorld.Start()
     MirrorAndWall.Start()
     PcLogin.Start()
