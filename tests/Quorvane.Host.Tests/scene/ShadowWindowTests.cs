@@ -7,8 +7,9 @@ namespace Quorvane.Host.Tests.Scene;
 /// <summary>
 /// Projector shadows and mirrors drawn in a real window: a cube's shadow on a white floor seen from
 /// straight above, against the silhouette worked out by projecting the cube's corners along the
-/// shadow's direction onto the floor; a mirror's reflection texture, which shows what stands above
-/// its plane where the mirrored cube's corners project and nothing of what lies below it.
+/// shadow's direction onto the floor; the reflection texture of both mirror kinds, which shows what
+/// stands above the plane where the mirrored cube's corners project and nothing of what lies below
+/// it; a faded wall over a hidden cube against the blend of the two drawn alone.
 /// </summary>
 [Collection(EngineCollection.Name)]
 public sealed class ShadowWindowTests
@@ -144,11 +145,14 @@ public sealed class ShadowWindowTests
         return inside ? -best : best;
     }
 
-    [DisplayFact]
+    [DisplayTheory]
     [Trait("Category", "xvfb")]
-    public void TheReflectionTextureShowsTheCubeAboveThePlaneAndNothingOfTheOneBelow()
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheReflectionTextureShowsTheCubeAboveThePlaneAndNothingOfTheOneBelow(bool group)
     {
         using var run = new RenderRun(window: true, width: Size, height: Size);
+        ProjectLayers.Define();
         var main = new SceneObject("Main").AddComponent<Camera>();
         main.transform.position = new Vector3(0, 3, -7);
         main.transform.LookAt(new Vector3(0, 0, 0));
@@ -156,15 +160,33 @@ public sealed class ShadowWindowTests
         main.backgroundColor = Color.black;
         const int Water = 4;
         SceneObject water = Model("Water", PrimitiveMeshes.Plane(12, 1), new Material(Shader.Find("QV/Scene/MirrorSurface")), Vector3.zero, Water);
-        var mirror = water.AddComponent<MirrorReflection>();
-        mirror.mirrorOffset = 0;
-        mirror.reflectionLayers = ~(1 << Water);
+        Func<RenderTexture> reflection;
+        // The mirror group's camera shows only its own layers; a reflecting object shows what it is told.
+        int shown = group ? Quorvane.Engine.Physics.LayerMask.NameToLayer(ProjectLayers.MirrorReflection) : 0;
+        if (group)
+        {
+            main.sceneObject.AddComponent<MirrorManager>();
+            var eye = new SceneObject("MirrorCam");
+            eye.AddComponent<Camera>();
+            var mirrorCamera = eye.AddComponent<MirrorCamera>();
+            var plane = water.AddComponent<MirrorPlane>();
+            plane.mirrorCamera = mirrorCamera;
+            plane.Attach();
+            reflection = () => mirrorCamera.mirrorTexture;
+        }
+        else
+        {
+            var mirror = water.AddComponent<MirrorReflection>();
+            mirror.mirrorOffset = 0;
+            mirror.reflectionLayers = ~(1 << Water);
+            reflection = () => mirror.reflectionTexture;
+        }
         Vector3 above = new(-1.2f, 1f, 0.5f), below = new(1.2f, -1.6f, 0.5f);
-        Model("Above", PrimitiveMeshes.Cube(), Unlit(new Color(1, 0, 0, 1)), above);
-        Model("Below", PrimitiveMeshes.Cube(), Unlit(new Color(0, 1, 0, 1)), below);
+        Model("Above", PrimitiveMeshes.Cube(), Unlit(new Color(1, 0, 0, 1)), above, shown);
+        Model("Below", PrimitiveMeshes.Cube(), Unlit(new Color(0, 1, 0, 1)), below, shown);
         run.Frames(3, out _, out _);
 
-        RenderTexture texture = mirror.reflectionTexture;
+        RenderTexture texture = reflection();
         int n = texture.width;
         RenderTexture.active = texture;
         var copy = new Texture2D(n, n);
@@ -201,5 +223,43 @@ public sealed class ShadowWindowTests
             px[(belowCentre.Y * n + belowCentre.X) * 4 + 2]));
         int red = Enumerable.Range(0, n * n).Count(i => Red(i % n, i / n));
         Assert.True(red > 1000, red + " red texels");
+    }
+
+    [DisplayFact]
+    [Trait("Category", "xvfb")]
+    public void AFadedWallBlendsAQuarterOfItselfOverWhatItHides()
+    {
+        using var run = new RenderRun(window: true, width: Size, height: Size);
+        ProjectLayers.Define();
+        var main = new SceneObject("Main").AddComponent<Camera>();
+        main.transform.position = new Vector3(0, 0, -8);
+        main.clearFlags = CameraClearFlags.SolidColor;
+        main.backgroundColor = Color.black;
+        var fade = main.sceneObject.AddComponent<SceneOcclusionFade>();
+        var wallMaterial = new Material(Shader.Find("QV/Scene/OcclusionWall")) { color = new Color(0.2f, 0.3f, 0.9f, 1) };
+        SceneObject wall = Model("Wall", PrimitiveMeshes.Cube(), wallMaterial, new Vector3(0, 0, -3),
+            Quorvane.Engine.Physics.LayerMask.NameToLayer(ProjectLayers.SceneOcclusionFade));
+        wall.transform.localScale = new Vector3(4, 4, 0.2f);
+        wall.AddComponent<Quorvane.Engine.Physics.BoxCollider>();
+        SceneObject hidden = Model("Hidden", PrimitiveMeshes.Cube(), Unlit(new Color(1, 0, 0, 1)), Vector3.zero);
+        hidden.transform.localScale = new Vector3(3, 3, 1);
+        int centre = (Size / 2 * Size + Size / 2) * 4;
+        (int R, int G, int B) Centre(byte[] px) => (px[centre], px[centre + 1], px[centre + 2]);
+
+        hidden.SetActive(false);
+        (int R, int G, int B) w = Centre(run.Frames(2, out _, out _));
+        hidden.SetActive(true);
+        wall.SetActive(false);
+        (int R, int G, int B) r = Centre(run.Frames(2, out _, out _));
+        wall.SetActive(true);
+        Assert.Equal(w, Centre(run.Frames(2, out _, out _)));
+        fade.SetPlayerTran(hidden.transform);
+        // Half a second fades it fully; its alpha is then a quarter.
+        (int R, int G, int B) c = Centre(run.Frames(40, out _, out _));
+        Assert.Equal(1f, Assert.Single(fade.infoList).fadeRate);
+        Assert.Equal(0.25 * w.R + 0.75 * r.R, c.R, 4.0);
+        Assert.Equal(0.25 * w.G + 0.75 * r.G, c.G, 4.0);
+        Assert.Equal(0.25 * w.B + 0.75 * r.B, c.B, 4.0);
+        Assert.True(w.B > 40 && w.B > 2 * w.R && r.R > 200, w + " " + r);
     }
 }
