@@ -10,7 +10,8 @@ using Object = Quorvane.Engine.Object;
 /// object's "RenderType") into a pooled one-channel texture; the projector lays that texture,
 /// through a material on "QV/Shadow/ProjectorShadow" ("_ShadowTex", "_Color", "_Intensity"), over
 /// everything but the ignored layers. The object can follow a target at a fixed angle and distance.
-/// The texture is held while the component is enabled. Main thread.
+/// The texture is held while the component is enabled. An object without the camera or the
+/// projector gets them when the component is created. Main thread.
 /// </summary>
 public abstract class ShadowProjectorBase : ScriptBehaviour
 {
@@ -80,8 +81,18 @@ public abstract class ShadowProjectorBase : ScriptBehaviour
             }
             m_ProjectorMat = new Material(m_ProjectorShader) { name = "ProjectorShadow", hideFlags = HideFlags.DontSave };
         }
-        if (m_Camera == null) m_Camera = GetComponent<Camera>();
-        if (m_Projector == null) m_Projector = GetComponent<Projector>();
+        if (m_Camera == null) m_Camera = GetComponent<Camera>() ?? sceneObject.AddComponent<Camera>();
+        if (m_Projector == null)
+        {
+            m_Projector = GetComponent<Projector>();
+            if (m_Projector == null)
+            {
+                // The caster needs both; a projector made here covers what its camera sees.
+                m_Projector = sceneObject.AddComponent<Projector>();
+                m_Projector.orthographicSize = m_Camera.orthographicSize;
+                m_Projector.farClipPlane = m_Camera.farClipPlane;
+            }
+        }
         m_Inited = true;
     }
 

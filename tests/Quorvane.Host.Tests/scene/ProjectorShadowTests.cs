@@ -224,4 +224,19 @@ public sealed class ProjectorShadowTests
             shadow.rtAntiAliasing, shadow.modifyOnce));
         Assert.Equal("Hero", shadow.followTarget.name);
     }
+
+    [Fact]
+    public void OnABareObjectItGetsTheCameraAndAProjectorCoveringWhatTheCameraSees()
+    {
+        using var run = new RenderRun();
+        var o = new SceneObject("Shadow");
+        var shadow = o.AddComponent<ProjectorShadow>();
+        var camera = o.GetComponent<Camera>();
+        var projector = o.GetComponent<Projector>();
+        Assert.NotNull(camera);
+        Assert.Equal((true, camera.orthographicSize, camera.farClipPlane), (projector.orthographic, projector.orthographicSize, projector.farClipPlane));
+        Assert.Same(camera.targetTexture, ProjectorMaterial(projector).GetTexture("_ShadowTex"));
+        Assert.Equal(RenderTextureFormat.R8, camera.targetTexture.format);
+        Assert.True(shadow.enabled);
+    }
 }
