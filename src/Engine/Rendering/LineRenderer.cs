@@ -26,10 +26,10 @@ public sealed class LineRenderer : Renderer
     public bool loop { get; set; }
 
     [Stored]
-    public float startWidth { get; set; } = 1f;
+    public float startWidth { get; set; } = 0.1f;
 
     [Stored]
-    public float endWidth { get; set; } = 1f;
+    public float endWidth { get; set; } = 0.1f;
 
     [Stored]
     public float widthMultiplier { get; set; } = 1f;
