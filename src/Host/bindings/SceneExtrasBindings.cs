@@ -19,6 +19,7 @@ using Quorvane.Lua.Binding;
 [assembly: LuaBind(typeof(Cubemap), "New", "format", "mipmapCount")]
 [assembly: LuaBind(typeof(ShaderVariantCollection), "New", "shaderCount", "variantCount", "isWarmedUp", "WarmUp", "Clear", "Add", "Contains")]
 [assembly: LuaBind(typeof(StaticBatching), "Combine")]
+[assembly: LuaBind(typeof(Quorvane.Engine.SceneObject), "isStatic")]
 
 [assembly: LuaBind(typeof(SceneScript), nameof(SceneScript.navMesh), nameof(SceneScript.lightmaps), nameof(SceneScript.lightmapShadows),
     nameof(SceneScript.lightProbes))]
