@@ -10,6 +10,8 @@ local NAV_BUNDLE = "scene/nav/demo.orvex3d"
 local SPEED = 3.2
 local THROW_EVERY = 3.5
 local FLIGHT = 1.1
+-- The world's own view of its warnings and models shows first; then the camera follows the walker.
+local OVERVIEW_SECONDS = 2
 
 -- The corners of the round, clockwise seen from above; the north side runs behind the wall.
 local ROUND = {
@@ -106,6 +108,7 @@ local function follow()
         Util.LogWarning("walk: no Camera to follow with")
         return
     end
+    coroutine.wait(OVERVIEW_SECONDS)
     local fc = camera:AddComponent(typeof(FollowCamera))
     fc:SetRotateRange(5, 70, -360, 360, 4, 20)
     -- 30 degrees down, from behind (yaw 0 looks north), 10 back, looking at the chest.
