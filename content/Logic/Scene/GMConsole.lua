@@ -1,5 +1,5 @@
--- The testers' console over the game: F1 switches it on and off (it starts on, so the frame rate
--- shows). Commands the host does not run itself come to GMCtrl.SendGMCmdReq, which has no game
+-- The testers' console over the game: F1 opens it (the frame rate, the walker's position, the
+-- bar of command categories) and closes it again. Commands the host does not run itself come to GMCtrl.SendGMCmdReq, which has no game
 -- server here and only logs them; the range circle command ("#showcircle") draws around the
 -- selected target, which is the sample's walker. Its lines carry the tag "[gm]".
 GMConsole = {}
@@ -43,7 +43,7 @@ end
 function GMConsole.Start()
     local go = SceneObject.New("GMConsole")
     console = go:AddComponent(typeof(GMComp))
-    GMComp.isOn = true
+    GMComp.isOn = false
     coroutine.start(function()
         while true do
             if Input.GetKeyDown(TOGGLE_KEY) then

@@ -35,9 +35,11 @@ public sealed class GMConsoleWindowTests
             Thread.Sleep(500);
 
             Xdo(Key("F1"));
-            Assert.True(ClientProcess.WaitFor(() => Has(log, "[gm] off"), 10), "F1 did not switch the console off\n" + ClientProcess.Read(log));
+            Assert.True(ClientProcess.WaitFor(() => Has(log, "[gm] on"), 10), "F1 did not open the console\n" + ClientProcess.Read(log));
             Xdo(Key("F1"));
-            Assert.True(ClientProcess.WaitFor(() => Has(log, "[gm] on"), 10), "F1 did not switch the console on again");
+            Assert.True(ClientProcess.WaitFor(() => Has(log, "[gm] off"), 10), "F1 did not close the console");
+            Xdo(Key("F1"));
+            Assert.True(ClientProcess.WaitFor(() => Count(log, "[gm] on") == 2, 10), "F1 did not open the console again");
 
             Xdo(Click(window, ShowX, BarY));
             Assert.True(ClientProcess.WaitFor(() => Has(log, "[gm] bar open"), 10), "the bar did not open\n" + ClientProcess.Read(log));
@@ -62,6 +64,8 @@ public sealed class GMConsoleWindowTests
     }
 
     private static bool Has(string log, string text) => ClientProcess.Read(log).Contains(text, StringComparison.Ordinal);
+
+    private static int Count(string log, string text) => ClientProcess.Read(log).Split(text).Length - 1;
 
     private static string X(int v) => v.ToString(CultureInfo.InvariantCulture);
 

@@ -29,7 +29,7 @@ public sealed class SampleWalkTests
         Transform walker = SceneObject.Find("DemoWalk/SampleWalker").transform;
         Transform camera = SceneObject.Find("Camera").transform;
         Assert.NotNull(camera.GetComponent<FollowCamera>());
-        Assert.True(GMComp.isOn);
+        Assert.False(GMComp.isOn);
         Assert.Same(walker, GMComp.playerTran);
         Assert.True(walker.Find("Aura").GetComponent<ParticleSystem>().isPlaying);
 
