@@ -273,25 +273,9 @@ public class GMComp : ScriptBehaviour
             GuiLayout.BeginHorizontal();
             GuiLayout.Space(5);
             GuiLayout.Label(gmd.buttonname + ":", fontStyle, GuiLayout.Width(labelWidth));
-            if (gmd.command.Contains("{0}", StringComparison.Ordinal))
-            {
-                gmd.inputCommand0 = GuiLayout.TextField(gmd.inputCommand0 ?? string.Empty, inputFontStyle,
-                    GuiLayout.Width(inputCompWidth), GuiLayout.Height(inputCompHeight));
-            }
-            else
-            {
-                GuiLayout.Space(inputCompWidth);
-            }
+            DrawInput(gmd.command, "{0}", ref gmd.inputCommand0);
             GuiLayout.Space(2);
-            if (gmd.command.Contains("{1}", StringComparison.Ordinal))
-            {
-                gmd.inputCommand1 = GuiLayout.TextField(gmd.inputCommand1 ?? string.Empty, inputFontStyle,
-                    GuiLayout.Width(inputCompWidth), GuiLayout.Height(inputCompHeight));
-            }
-            else
-            {
-                GuiLayout.Space(inputCompWidth);
-            }
+            DrawInput(gmd.command, "{1}", ref gmd.inputCommand1);
             GuiLayout.Space(2);
             if (GuiLayout.Button("<size=" + fontStyle.fontSize + ">请求</size>", GuiLayout.Width(inputCompWidth), GuiLayout.Height(inputCompHeight)))
             {
@@ -299,6 +283,19 @@ public class GMComp : ScriptBehaviour
             }
             GuiLayout.Space(5);
             GuiLayout.EndHorizontal();
+        }
+    }
+
+    /// <summary>A text field for the input when the command has its placeholder, else a space as wide.</summary>
+    private void DrawInput(string command, string placeholder, ref string input)
+    {
+        if (command.Contains(placeholder, StringComparison.Ordinal))
+        {
+            input = GuiLayout.TextField(input ?? string.Empty, inputFontStyle, GuiLayout.Width(inputCompWidth), GuiLayout.Height(inputCompHeight));
+        }
+        else
+        {
+            GuiLayout.Space(inputCompWidth);
         }
     }
 

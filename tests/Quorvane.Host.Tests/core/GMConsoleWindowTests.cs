@@ -75,13 +75,5 @@ public sealed class GMConsoleWindowTests
     private static string[] Click(string window, int x, int y) =>
         new[] { "mousemove", "--window", window, X(x), X(y), "sleep", "0.3", "mousedown", "1", "sleep", "0.1", "mouseup", "1", "sleep", "0.3" };
 
-    private static string Xdo(params string[] args)
-    {
-        using Process p = UI.XdoTool.Start(args);
-        string output = p.StandardOutput.ReadToEnd();
-        string error = p.StandardError.ReadToEnd();
-        Assert.True(p.WaitForExit(30000), "xdotool hung");
-        Assert.True(p.ExitCode == 0, "xdotool " + string.Join(" ", args) + ": " + error);
-        return output;
-    }
+    private static string Xdo(params string[] args) => UI.XdoTool.Run(args);
 }
