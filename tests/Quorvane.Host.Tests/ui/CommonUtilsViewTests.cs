@@ -201,6 +201,42 @@ public sealed class CommonUtilsViewTests : IDisposable
     }
 
     [Fact]
+    public void SceneObjectHelpersReachInactiveChildrenAndIgnoreAbsentObjects()
+    {
+        SceneObject view = Node("View", new SceneObject("Root").AddComponent<Canvas>().sceneObject);
+        SceneObject hidden = Node("Hidden", view, typeof(Image));
+        hidden.SetActive(false);
+        SceneObject deep = Node("Deep", hidden, typeof(Image));
+        var plain = new SceneObject("Plain");
+        plain.transform.SetParent(view.transform, false);
+
+        CommonUtils.SetLayer(view, 5);
+        CommonUtils.EnabledBehaviour(view, typeof(Image), false);
+        CommonUtils.SetGameObjectActive(hidden.transform, true);
+        CommonUtils.SetRectTransformAPos(view.transform, new Vector3(12, -7, 99));
+        CommonUtils.SetRectTransformSizeDelta(view.transform, new Vector3(300, 200, 1));
+        CommonUtils.SetRectTransformAPos(plain.transform, new Vector3(12, -7, 99));
+        CommonUtils.SetTransformLoaclPos(plain.transform, new Vector3(1, 2, 3));
+
+        Assert.All(new[] { view, hidden, deep, plain }, o => Assert.Equal(5, o.layer));
+        Assert.False(hidden.GetComponent<Image>().enabled);
+        Assert.False(deep.GetComponent<Image>().enabled);
+        Assert.True(hidden.activeSelf);
+        var rt = (RectTransform)view.transform;
+        Assert.Equal(new Vector2(12, -7), rt.anchoredPosition);
+        Assert.Equal(new Vector2(300, 200), rt.sizeDelta);
+        Assert.Equal(new Vector3(1, 2, 3), plain.transform.localPosition);
+        Assert.Equal(0f, CommonUtils.GetAnimLength(null, "idle"));
+
+        CommonUtils.SetLayer(null, 1);
+        CommonUtils.EnabledBehaviour(null, typeof(Image), true);
+        CommonUtils.SetGameObjectActive((SceneObject)null, true);
+        CommonUtils.SetTransformPos(null, Vector3.one);
+        CommonUtils.SetRectTransformAPos(null, Vector3.one);
+        CommonUtils.PlayParticle(null);
+    }
+
+    [Fact]
     public void CombinedMeshesBecomeSubMeshesOfANewMeshWithTheGivenMaterials()
     {
         static Mesh Triangle(float x)
