@@ -32,7 +32,7 @@ using Quorvane.Lua.Binding;
     "GetFlexBarProList", "GetUIAreaDrag", "GetTogglePro", "GetButtonPro", "GetButtonMainText", "SetButtonText", "SetButtonOnClick",
     "SetButtonOnHold", "SetButtonOnClickSelf", "SetButtonState", "SetButtonEnabled", "CallBtnOnClick", "SetToggleCallBack",
     "SetToggleSetState", "SetUIAreaDragOnDrag", "GetUIText", "GetText", "GetInputField", "GetDropDown", "GetImage",
-    "GetRawImage", "GetGridGroup", "GetModelImage", "GetCanvas", "GetRectTransform", "GetSlider", "GetImagePro", "GetLetrix", "SetText", "SetTextColor",
+    "GetRawImage", "GetGridGroup", "GetCanvas", "GetRectTransform", "GetSlider", "GetImagePro", "GetLetrix", "SetText", "SetTextColor",
     "SetTextEnabled", "SetInputText", "GetInputText", "SetImageSprite", "SetRawImageTexture", "SetImageColor", "SetImagefillAmount",
     "SetImageGray", "SetImageEnabled", "SetScrollRectEnabled", "SetCanvasSortingOrder", "SetSliderValue", "SetTransformPos",
     "SetTransformLoaclPos", "SetTransformScale", "SetTransformEulerAngles", "SetTransformLocalEulerAngles", "GetTransformPosition",

@@ -10,7 +10,7 @@ using Quorvane.Lua.Binding;
     "GetRawImage", "GetGridGroup", "GetHorizontalGroup", "GetVerticalGroup", "GetRectTransform", "SetText", "SetColor", "SetSpirit", "SetActive",
     "SetDropdown", "SetLetrixGradient", "ChildClear", "RefreshLayout", "SetGroupWidth", "SetGroupHeight", "ColorToHex", "HexToColor",
     "MouseOnUIPos", "RandomRange", "DrawLine", "GetStringLength", "SubString", "Rounding", "ChangeString", "UnicodeToString", "ChnageStrNext",
-    "GetLoopListView", "GetLoopQueueView", "GetInlineText", "GetLinkImageText", "GetModelImage")]
+    "GetLoopListView", "GetLoopQueueView", "GetInlineText", "GetLinkImageText")]
 
 // The scripts' general helper class (its groups are added as their areas arrive).
 [assembly: LuaBind(typeof(QV.Core.CommonUtils), nameof(QV.Core.CommonUtils.GetCurVersion), nameof(QV.Core.CommonUtils.GetPackageVersion),
@@ -22,7 +22,7 @@ using Quorvane.Lua.Binding;
     nameof(QV.Core.CommonUtils.GetLoadedSpeed), nameof(QV.Core.CommonUtils.IsUpdateOver), nameof(QV.Core.CommonUtils.IsUpdateExting),
     "SetUISortingOrder", "GetMaxUISortingOrderInUI", "EnableCanvasOverrideSorting", "SetCompsSortingOrder", "SetCompsSortingOrderByType",
     "HideLoopListByClose", "ShowLoopListByOpen", "CheckIsHaveBlackByUiid", "GetBlackListToUiid", "GetBlack002ListToUiid", "ShowBlackByUiid", "ShowBlack002ByUiid",
-    "ClearListByUid", "HideModelImageByClose", "ShowModelImageByOpen", "SetModelImageEnabled", "CombineMesh", "ClearFlag", "GetAnimLength", "SetLayer", "EnabledBehaviour", "PlayParticle", "SetGameObjectActive", "SetTransformPos",
+    "ClearListByUid", "GetAnimLength", "SetLayer", "EnabledBehaviour", "PlayParticle", "SetGameObjectActive", "SetTransformPos",
     "SetTransformLoaclPos", "SetTransformEulerAngles", "SetTransformLocalEulerAngles", "SetTransformScale", "SetRectTransformAPos",
     "SetRectTransformSizeDelta", "StringReplace", "Copy2Board", "GetIPAddress", "FormulaStr", "GetMonoSize", "LoadAllAssetsAtPath",
     "LoadAssetAtPath", "PlayerLvlUpdate")]
