@@ -48,29 +48,4 @@ public static partial class CommonUtils
             else image.HandleDisable();
         }
     }
-
-    /// <summary>
-    /// Gives <paramref name="rootGo"/>'s skinned renderer (added when missing) a new mesh made of sub-mesh 0 of every
-    /// mesh, each a sub-mesh of its own, untransformed; its former mesh is destroyed and its materials become
-    /// <paramref name="matArr"/>.
-    /// </summary>
-    public static void CombineMesh(SceneObject rootGo, Mesh[] meshArr, Material[] matArr)
-    {
-        if (rootGo is null || !Quorvane.Engine.Object.Alive(rootGo)) return;
-        SkinnedMeshRenderer renderer = rootGo.GetComponent<SkinnedMeshRenderer>() ?? rootGo.AddComponent<SkinnedMeshRenderer>();
-        if (renderer.sharedMesh is { } old)
-        {
-            Quorvane.Engine.Object.Destroy(old);
-            renderer.sharedMesh = null;
-        }
-        var parts = new CombineInstance[meshArr?.Length ?? 0];
-        for (int i = 0; i < parts.Length; i++) parts[i] = new CombineInstance(meshArr[i], 0, Matrix4x4.identity);
-        var mesh = new Mesh();
-        mesh.CombineMeshes(parts, mergeSubMeshes: false, useMatrices: false);
-        renderer.sharedMesh = mesh;
-        renderer.materials = matArr ?? Array.Empty<Material>();
-    }
-
-    /// <summary>Clears the colour of the current render target to black; depth stays.</summary>
-    public static void ClearFlag() => GL.Clear(false, true, Color.black);
 }
