@@ -38,7 +38,7 @@ public sealed class DemoWorldTests
         FrameRecord frame = run.Engine.FrameLog.Last;
         string[] cameras = frame.Of(FrameLog.Camera).Select(e => e.Text).ToArray();
         // The pool's mirror camera renders from inside the scene camera's frame.
-        Assert.Equal(new[] { "StageCamera", "Camera", "PoolMirrorCamera", "UICamera" }, cameras);
+        Assert.Equal(new[] { "WalkerShadow", "StageCamera", "Camera", "PoolMirrorCamera", "UICamera" }, cameras);
         DeviceDraw[] draws = frame.Of(FrameLog.DrawItem).Select(e => (DeviceDraw)e.Data).ToArray();
         Assert.Equal(2, draws.Count(d => d.Material?.name == "AlarmMat"));
         Assert.Contains(draws, d => d.Label == "Body" && d.Target != "screen");
@@ -62,7 +62,7 @@ public sealed class DemoWorldTests
         ModelImage.ResetForNewRun();
         MirrorManager.ResetForNewRun();
         Assert.True(run.StartScripts());
-        Assert.True(run.Engine.RunUntil(() => run.Messages.Contains("[mirror] the wall fades for Hero"), 300, Dt));
+        Assert.True(run.Engine.RunUntil(() => run.Messages.Contains("[mirror] the wall fades for SampleWalker"), 300, Dt));
         run.Engine.RunFrames(2, Dt);
 
         var mirror = SceneObject.Find("PoolMirrorCamera").GetComponent<MirrorCamera>();
@@ -73,8 +73,11 @@ public sealed class DemoWorldTests
 
         SceneObject wall = SceneObject.Find("FadeWall");
         Assert.Equal("SceneOcclusionFade", Quorvane.Engine.Physics.LayerMask.LayerToName(wall.layer));
+        var fade = SceneObject.Find("Camera").GetComponent<SceneOcclusionFade>();
+        Assert.Same(SceneObject.Find("SampleWalker").transform, fade.playerTransform);
+        // The walker keeps to its round; the world's hero is moved by hand instead.
         Transform hero = SceneObject.Find("Hero").transform;
-        Assert.Same(hero, SceneObject.Find("Camera").GetComponent<SceneOcclusionFade>().playerTransform);
+        fade.SetPlayerTran(hero);
         Vector3 home = hero.position;
         // Just north of the wall, seen from the camera over its top edge: the line of sight crosses the wall.
         hero.position = new Vector3(1, 0.2f, -10.2f);
