@@ -1,5 +1,6 @@
 using Quorvane.Engine;
 using Quorvane.Engine.Animation;
+using Quorvane.Engine.Rendering;
 using Quorvane.Engine.UI;
 
 namespace QV.Core;
@@ -7,6 +8,32 @@ namespace QV.Core;
 // Small helpers over scene objects; an absent object is ignored.
 public static partial class CommonUtils
 {
+    /// <summary>
+    /// The object's skinned renderer (added when missing) gets a new mesh holding sub-mesh 0 of every
+    /// given mesh as a sub-mesh of its own, untransformed, and the given materials in order; the
+    /// renderer's earlier mesh is destroyed.
+    /// </summary>
+    public static void CombineMesh(SceneObject rootGo, Mesh[] meshArr, Material[] matArr)
+    {
+        if (rootGo is null) return;
+        SkinnedMeshRenderer renderer = rootGo.GetComponent<SkinnedMeshRenderer>() ?? rootGo.AddComponent<SkinnedMeshRenderer>();
+        Mesh old = renderer.sharedMesh;
+        if (old is not null)
+        {
+            Quorvane.Engine.Object.Destroy(old);
+            renderer.sharedMesh = null;
+        }
+        var parts = new CombineInstance[meshArr?.Length ?? 0];
+        for (int i = 0; i < parts.Length; i++) parts[i] = new CombineInstance(meshArr[i], 0, Matrix4x4.identity);
+        var mesh = new Mesh();
+        mesh.CombineMeshes(parts, false, false);
+        renderer.sharedMesh = mesh;
+        renderer.materials = matArr ?? Array.Empty<Material>();
+    }
+
+    /// <summary>The current render target's colour becomes black; its depth stays.</summary>
+    public static void ClearFlag() => GL.Clear(false, true, Color.black);
+
     /// <summary>Seconds of the first clip of the animator's controller whose name ends with the given one; 0 without a match.</summary>
     public static float GetAnimLength(Animator animator, string clipName)
     {
