@@ -12,7 +12,7 @@ using Quorvane.Engine.UI.Letrix;
 /// transforms and widget events of one node in one call. Nothing is cached but the name dictionary
 /// and the shared grey material. Main thread.
 /// </summary>
-public class UIComponent : ScriptBehaviour
+public partial class UIComponent : ScriptBehaviour
 {
     private static Material _uiGrayMat;
 

@@ -9,7 +9,7 @@ using Quorvane.Engine.UI.Letrix;
 /// Static UI functions for the scripts, also used by the view root and the UI tween tracks.
 /// Main thread. The constructor exists for the scripts' binding only.
 /// </summary>
-public class UIUtil
+public partial class UIUtil
 {
     /// <summary>
     /// Resizes the rectangle to <paramref name="newSize"/> keeping its pivot point where it was: the
