@@ -76,6 +76,23 @@ public class BindingTests
     }
 
     [Fact]
+    public void AValueTypeTheScriptHoldsIsChangedByItsMembersAndSetters()
+    {
+        using var lua = Bound();
+        object[] r = lua.DoString(@"
+            local s = Span.New(2, 3)
+            s:Grow(4)
+            s.start = 10
+            local kept = Span.Kept
+            kept:Grow(100)
+            local other = Span.Kept
+            return s.Length, s.start, s.End, kept.Length, other.Length");
+        // The script's own copy changes; the host's copy, handed out again, does not.
+        Assert.Equal(new object[] { 7.0, 10.0, 17.0, 102.0, 2.0 }, r);
+        Assert.Equal(2f, Span.Kept.Length);
+    }
+
+    [Fact]
     public void EnumsAreNumbersOnTheirClassTable()
     {
         using var lua = Bound();

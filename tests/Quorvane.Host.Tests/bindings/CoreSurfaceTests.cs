@@ -36,6 +36,7 @@ public sealed class CoreSurfaceTests : IClassFixture<BoundSurface>
         "XlSDKCallXLReport XlSDKCallXLHeartbeat SwOpenBindPhoneUrl GetUserInfoQQ PC360BD_CallNative")]
     [InlineData("OpenTolmarURL", "GetTolmarView OpenUrl OnLoadUrl OnLoaded SetViewFrame SetRect SetBackgroundColor CloseUrl CleanCache viewFrame= ==")]
     [InlineData("SDKPHPTool", "New SendMethod SendPhpReq PhpRequire")]
+    [InlineData("ResourceManager", "Initialize LoadPrefab LoadAssetBundle")]
     [InlineData("SDKNetWork", "New CaleFRClickTimes GetAndClearFRClickTimes UserLogReportStep isFRClickTimesActive")]
     public void EveryMemberTheScriptsCallIsBoundUnderItsName(string type, string names)
     {

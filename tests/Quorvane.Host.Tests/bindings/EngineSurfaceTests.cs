@@ -43,6 +43,8 @@ public sealed class EngineSurfaceTests : IClassFixture<BoundSurface>
     [InlineData("Collider", "==")]
     [InlineData("CharacterController", "Move isGrounded")]
     [InlineData("Physics", "Raycast")]
+    [InlineData("Ray", "New origin= direction= GetPoint")]
+    [InlineData("Bounds", "New center= extents= size= min= max= SetMinMax Encapsulate Expand Contains Intersects IntersectRay ClosestPoint SqrDistance")]
     [InlineData("NavMeshAgent", "SetDestination Warp speed=")]
     [InlineData("BuiltinNavMesh", "CalculatePath SamplePosition")]
     // asset bundles, built-in resources, asynchronous loads, web requests
@@ -76,6 +78,23 @@ public sealed class EngineSurfaceTests : IClassFixture<BoundSurface>
     public void EveryFacilityTheScriptsUseDirectlyIsBound(string type, string names)
     {
         Assert.Equal("", surface.Missing(type, names));
+    }
+
+    [Fact]
+    public void RaysAndBoxesReachTheScriptsWithTheirMembersAndKeepWhatTheScriptsChange()
+    {
+        object[] r = surface.Run(@"
+            local cam = SceneObject.New('Eye'):AddComponent(typeof(Camera))
+            local ray = cam:ScreenPointToRay(Vector3.New(Screen.width / 2, Screen.height / 2, 0))
+            local along = ray:GetPoint(2)
+            local box = Bounds.New(Vector3.New(0, 0, 0), Vector3.New(2, 2, 2))
+            box:Encapsulate(Vector3.New(3, 0, 0))
+            local probe = Ray.New(Vector3.New(-5, 0, 0), Vector3.New(2, 0, 0))
+            probe.origin = Vector3.New(-6, 0, 0)
+            return along.z > 0, box.size.x, box.center.x, box:Contains(Vector3.New(2.5, 0, 0)), box:IntersectRay(probe),
+                probe.origin.x, probe.direction.x");
+        // (-1, 1) grown to take x = 3 is 4 wide around 1; a set direction is kept unit length.
+        Assert.Equal(new object[] { true, 4.0, 1.0, true, true, -6.0, 1.0 }, r);
     }
 
     [Fact]

@@ -1,6 +1,10 @@
 namespace Quorvane.Host.Tests.Bindings;
 
-/// <summary>The UI lists' and rich text's script surface by name: the sprite-atlas records and the weighted input limit.</summary>
+/// <summary>
+/// The UI lists' and rich text's script surface by name: the grid and queue lists with their items
+/// and cells, the inline and hyperlink texts with the emoji registry and sprite layer, the
+/// sprite-atlas records and the weighted input limit, and what the scripts must not reach.
+/// </summary>
 [Collection(EngineCollection.Name)]
 public sealed class UIListSurfaceTests : IClassFixture<BoundSurface>
 {
@@ -9,6 +13,21 @@ public sealed class UIListSurfaceTests : IClassFixture<BoundSurface>
     public UIListSurfaceTests(BoundSurface surface) => this.surface = surface;
 
     [Theory]
+    [InlineData("LoopListView", "InitListView RefreshListData RefreshDataProvider LocateRenderItemAtTarget LocateRenderItemAtIndex InitBtnList OnClose " +
+        "ClearInit SetLoopListType CreateItemByEditor == inAnimeName= loopListType= cacheSize= padding= CellSize= SpacingSize= isUseLastSpacing= " +
+        "ColumnCount= RenderGO= isCenter= inAnimeClip= initTextFunc= isNotHideScrollRect= everyFrameMaxCount=")]
+    [InlineData("LoopListViewItem", "SetDRect SetSelfActive == uiAnimeArray= mDRect= isItemButton= _Button= index= IsIn= DRect " +
+        "GetGameObject GetButtonPro SetText useList=")]
+    [InlineData("LoopQueueView", "InitListView AddItem Clear LocateRenderItemAtTarget LocateRenderItemAtIndex == inAnimeName= cacheSize= recycleCount= " +
+        "padding= SpacingSize= RenderGO= inAnimeClip=")]
+    [InlineData("InlineText", "SetVerticesDirty SetCharNumInLine OnPointerDown OnPointerUp OnPointerClick OnFingerPress OnFingerRelease Show Hide " +
+        "UpdateTextInfo DrawSpriteAnimation LogError ActiveText isSupportImageText= isSupportEmoji= isMulte= charNumInLine= preferredWidth preferredHeight " +
+        "text= ==")]
+    [InlineData("InlineManager", "New Instance Initialize GetSpriteInfoGroup GetSpriteInfoGroupAways GetPreSpriteFullName")]
+    [InlineData("SpriteGraphic", "OverUpdateMaterial SetMesh mainTexture")]
+    [InlineData("SpriteAsset", "New ID= _IsStatic= texSource= listSpriteGroup=")]
+    [InlineData("LinkImageText", "SetVerticesDirty OnPointerClick onHrefClick= funLoadSprite= text= ==")]
+    [InlineData("LinkImageText_HrefClickEvent", "New AddListener RemoveListener")]
     [InlineData("SpriteAtlasAsset", "New spriteAtlasList= AtlasData= AddAtlas SaveAtlasData WriteToJsonFile ReadFromJson GetAtlasName GetAtlasRecordDic")]
     [InlineData("CharNumTransf", "GetTextCount CheckRegex MaxLimit= ==")]
     public void EveryMemberTheScriptsCallIsBoundUnderItsName(string type, string names)
@@ -17,12 +36,21 @@ public sealed class UIListSurfaceTests : IClassFixture<BoundSurface>
     }
 
     [Theory]
+    [InlineData("LoopListView", "GetBlockSizeX GetBlockSizeY")]
+    [InlineData("LoopQueueView", "GetBlockSizeY")]
     [InlineData("SpriteAtlasRecord", "GetNameHash")]
     [InlineData("AtlasModifyTimeData", "GetDataByAtlasName")]
     [InlineData("CharNumTransf", "_OnValidateInput")]
     public void UnboundMembersOfBoundTypesStayOutOfReach(string type, string names)
     {
         Assert.Equal("", surface.Present(type, names));
+    }
+
+    [Fact]
+    public void TheScrollHelpersLetterSpacingAndTheUncalledListsStayOutOfReach()
+    {
+        // The nested-drag router, the centre snap, letter spacing, the fixed-cell list and the typed-cell view's scroll core.
+        Assert.Equal("", surface.Globals("LoopListViewSub LoopCenterScroll TextSpacing ListView SuperListViewEvent"));
     }
 
     [Fact]

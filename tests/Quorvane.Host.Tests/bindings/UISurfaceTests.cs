@@ -19,20 +19,22 @@ public sealed class UISurfaceTests : IClassFixture<BoundSurface>
         "GetTransformEulerAngles GetTransformLocalEulerAngles SetRectTransformAPos SetRectTransformSizeDelta GetRectTransformSizeDelta PlayAnim LoadUrl " +
         "SetInputFieldClickListener SetInputFieldUnClickListener SetOnValueChagne SetOnEndEdit SetSliderOnValueChagne AddDropDownEvent RefreshLayout " +
         "GetTextList GetUITextList SetTextListTxts Group2Gray SetImage2Gray SetRewImage2Gray SetRawImage2Gray " +
+        "InitBtnList InitListView SetRefreshListData LocateRenderItemAtTarget ClearListInit SetLoopListType GetLoopListView GetLoopList GetLoopQueueView " +
+        "GetInlineText GetLinkImageText " +
         "animeArrayName= useList= textIds= curTime= ==";
 
     private const string Utilities =
         "New GetButton GetToggle GetFlexBarPro GetFlexBarProList GetGridGroup GetHorizontalGroup GetVerticalGroup GetRectTransform GetUIText GetText " +
         "GetInputField GetImage GetRawImage GetUIAreaDrag SetText SetColor SetSpirit SetActive SetDropdown SetLetrixGradient SetRectTransformSize ChildClear " +
         "RefreshLayout SetGroupWidth SetGroupHeight ColorToHex HexToColor MouseOnUIPos RandomRange DrawLine GetStringLength SubString Rounding ChangeString " +
-        "UnicodeToString ChnageStrNext";
+        "UnicodeToString ChnageStrNext GetLoopListView GetLoopQueueView GetInlineText GetLinkImageText";
 
     private const string GeneralUtilities =
         "SetInt GetInt SetFloat GetFloat SetColor GetColor SetTexture GetTexture EnableKeyword DisableKeyword SetEffectSortingOrder GetCurVersion " +
         "GetPackageVersion SetVarnelUserId SetLoadingViewPercent DestroyLoadingView EnterScene ClearDir ClearHotResDir LoadProtoText StartDownloadExtRes " +
         "SetNetworkDelay GetNeedLoadFileSize GetLoadedFileSize GetLoadedSpeed IsUpdateOver IsUpdateExting SetUISortingOrder GetMaxUISortingOrderInUI " +
         "EnableCanvasOverrideSorting SetCompsSortingOrder SetCompsSortingOrderByType ShowLoopListByOpen CheckIsHaveBlackByUiid GetBlackListToUiid " +
-        "GetBlack002ListToUiid ShowBlackByUiid ShowBlack002ByUiid ClearListByUid CombineMesh ClearFlag GetAnimLength SetLayer EnabledBehaviour PlayParticle " +
+        "GetBlack002ListToUiid ShowBlackByUiid ShowBlack002ByUiid ClearListByUid HideLoopListByClose CombineMesh ClearFlag GetAnimLength SetLayer EnabledBehaviour PlayParticle " +
         "SetGameObjectActive SetTransformPos SetTransformLoaclPos SetTransformEulerAngles SetTransformLocalEulerAngles SetTransformScale SetRectTransformAPos " +
         "SetRectTransformSizeDelta StringReplace Copy2Board GetIPAddress FormulaStr GetMonoSize LoadAllAssetsAtPath LoadAssetAtPath PlayerLvlUpdate";
 
