@@ -81,7 +81,7 @@ public sealed class EngineSurfaceTests : IClassFixture<BoundSurface>
     }
 
     [Fact]
-    public void RaysAndBoxesReachTheScriptsWithTheirMembersAndKeepWhatTheScriptsChange()
+    public void RaysBoxesAndMeshPartsKeepWhatTheScriptsChange()
     {
         object[] r = surface.Run(@"
             local cam = SceneObject.New('Eye'):AddComponent(typeof(Camera))
@@ -91,10 +91,14 @@ public sealed class EngineSurfaceTests : IClassFixture<BoundSurface>
             box:Encapsulate(Vector3.New(3, 0, 0))
             local probe = Ray.New(Vector3.New(-5, 0, 0), Vector3.New(2, 0, 0))
             probe.origin = Vector3.New(-6, 0, 0)
+            local part = CombineInstance.New()
+            local mesh = Mesh.New()
+            part.mesh = mesh
+            part.subMeshIndex = 2
             return along.z > 0, box.size.x, box.center.x, box:Contains(Vector3.New(2.5, 0, 0)), box:IntersectRay(probe),
-                probe.origin.x, probe.direction.x");
+                probe.origin.x, probe.direction.x, part.mesh == mesh, part.subMeshIndex");
         // (-1, 1) grown to take x = 3 is 4 wide around 1; a set direction is kept unit length.
-        Assert.Equal(new object[] { true, 4.0, 1.0, true, true, -6.0, 1.0 }, r);
+        Assert.Equal(new object[] { true, 4.0, 1.0, true, true, -6.0, 1.0, true, 2.0 }, r);
     }
 
     [Fact]
