@@ -113,6 +113,10 @@ public partial class UIUtil
 
     public static GridLayoutGroup GetGridGroup(SceneObject obj) => obj.GetComponent<GridLayoutGroup>();
 
+    public static ModelImage GetModelImage(Transform obj) => obj.GetComponent<ModelImage>();
+
+    public static ModelImage GetModelImage(SceneObject obj) => obj.GetComponent<ModelImage>();
+
     public static HorizontalLayoutGroup GetHorizontalGroup(Transform obj) => obj.GetComponent<HorizontalLayoutGroup>();
 
     public static HorizontalLayoutGroup GetHorizontalGroup(SceneObject obj) => obj.GetComponent<HorizontalLayoutGroup>();

@@ -20,14 +20,14 @@ public sealed class UISurfaceTests : IClassFixture<BoundSurface>
         "SetInputFieldClickListener SetInputFieldUnClickListener SetOnValueChagne SetOnEndEdit SetSliderOnValueChagne AddDropDownEvent RefreshLayout " +
         "GetTextList GetUITextList SetTextListTxts Group2Gray SetImage2Gray SetRewImage2Gray SetRawImage2Gray " +
         "InitBtnList InitListView SetRefreshListData LocateRenderItemAtTarget ClearListInit SetLoopListType GetLoopListView GetLoopList GetLoopQueueView " +
-        "GetInlineText GetLinkImageText " +
+        "GetInlineText GetLinkImageText GetModelImage " +
         "animeArrayName= useList= textIds= curTime= ==";
 
     private const string Utilities =
         "New GetButton GetToggle GetFlexBarPro GetFlexBarProList GetGridGroup GetHorizontalGroup GetVerticalGroup GetRectTransform GetUIText GetText " +
         "GetInputField GetImage GetRawImage GetUIAreaDrag SetText SetColor SetSpirit SetActive SetDropdown SetLetrixGradient SetRectTransformSize ChildClear " +
         "RefreshLayout SetGroupWidth SetGroupHeight ColorToHex HexToColor MouseOnUIPos RandomRange DrawLine GetStringLength SubString Rounding ChangeString " +
-        "UnicodeToString ChnageStrNext GetLoopListView GetLoopQueueView GetInlineText GetLinkImageText";
+        "UnicodeToString ChnageStrNext GetLoopListView GetLoopQueueView GetInlineText GetLinkImageText GetModelImage";
 
     private const string GeneralUtilities =
         "SetInt GetInt SetFloat GetFloat SetColor GetColor SetTexture GetTexture EnableKeyword DisableKeyword SetEffectSortingOrder GetCurVersion " +
@@ -144,6 +144,24 @@ public sealed class UISurfaceTests : IClassFixture<BoundSurface>
             ui.useList = { first, named }
             return ui:GetGameObject('7') == named, ui:GetGameObject(1.9) == first, ui:GetGameObject(2) == named");
         Assert.Equal(new object[] { true, true, true }, r);
+    }
+
+    [Fact]
+    public void TheModelImageOfANodeIsFoundByNameByIdAndOnTheNode()
+    {
+        object[] r = surface.Run(@"
+            local view = SceneObject.New('View')
+            local ui = view:AddComponent(typeof(UIComponent))
+            local node = SceneObject.New('Model')
+            node.transform:SetParent(view.transform)
+            local model = node:AddComponent(typeof(ModelImage))
+            local plain = SceneObject.New('Plain')
+            plain.transform:SetParent(view.transform)
+            ui.useList = { plain, node }
+            local ok = pcall(UIUtil.GetModelImage, nil)
+            return ui:GetModelImage('Model') == model, ui:GetModelImage(2) == model, ui:GetModelImage(1) == nil, ui:GetModelImage(3) == nil,
+                UIUtil.GetModelImage(node) == model, UIUtil.GetModelImage(node.transform) == model, UIUtil.GetModelImage(plain) == nil, ok");
+        Assert.Equal(new object[] { true, true, true, true, true, true, true, false }, r);
     }
 
     [Fact]
