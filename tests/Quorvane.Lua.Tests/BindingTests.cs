@@ -76,6 +76,20 @@ public class BindingTests
     }
 
     [Fact]
+    public void AVectorHandedWhereAnyValueIsTakenArrivesAsTheBoxedValue()
+    {
+        using var lua = Bound();
+        object[] r = lua.DoString(@"
+            local function kind(v) return Calculator.TypeName(Calculator.TypeOf(v)) end
+            local other = setmetatable({ x = 1, y = 2, z = 3 }, {})
+            return kind(Vector3.New(1, 2, 3)), kind({ x = 1, y = 2, z = 3 }), kind(other), Calculator.Pick(Vector3.New(0, 0, 0))");
+        // Only a table whose metatable is the value type's script class stands for the value.
+        Assert.Equal(new object[] { "TestVector", "LuaTable", "LuaTable", "object" }, r);
+        object v = lua.DoString("return Vector3.New(4, 5, 6)")[0];
+        Assert.Equal(new TestVector { x = 4, y = 5, z = 6 }, v);
+    }
+
+    [Fact]
     public void AValueTypeTheScriptHoldsIsChangedByItsMembersAndSetters()
     {
         using var lua = Bound();
