@@ -54,6 +54,17 @@ public sealed class UIListSurfaceTests : IClassFixture<BoundSurface>
     }
 
     [Fact]
+    public void TheChatTextTakesTheFingerPointTheScriptsHandIt()
+    {
+        object[] r = surface.Run(@"
+            local text = SceneObject.New('Line'):AddComponent(typeof(InlineText))
+            text:OnFingerPress(7, Vector2.New(3, 4))
+            return text");
+        var text = (QV.UI.InlineText)r[0];
+        Assert.Equal(new Quorvane.Engine.Vector2(3, 4), text.PressPosition);
+    }
+
+    [Fact]
     public void TheAtlasRecordTakesOneNameOrAListOfNames()
     {
         object[] r = surface.Run(@"
