@@ -27,14 +27,14 @@ public sealed class UISurfaceTests : IClassFixture<BoundSurface>
         "New GetButton GetToggle GetFlexBarPro GetFlexBarProList GetGridGroup GetHorizontalGroup GetVerticalGroup GetRectTransform GetUIText GetText " +
         "GetInputField GetImage GetRawImage GetUIAreaDrag SetText SetColor SetSpirit SetActive SetDropdown SetLetrixGradient SetRectTransformSize ChildClear " +
         "RefreshLayout SetGroupWidth SetGroupHeight ColorToHex HexToColor MouseOnUIPos RandomRange DrawLine GetStringLength SubString Rounding ChangeString " +
-        "UnicodeToString ChnageStrNext GetLoopListView GetLoopQueueView GetInlineText GetLinkImageText GetModelImage";
+        "UnicodeToString ChnageStrNext GetLoopListView GetLoopQueueView GetInlineText GetLinkImageText GetModelImage oldStr= newStr=";
 
     private const string GeneralUtilities =
         "SetInt GetInt SetFloat GetFloat SetColor GetColor SetTexture GetTexture EnableKeyword DisableKeyword SetEffectSortingOrder GetCurVersion " +
         "GetPackageVersion SetVarnelUserId SetLoadingViewPercent DestroyLoadingView EnterScene ClearDir ClearHotResDir LoadProtoText StartDownloadExtRes " +
         "SetNetworkDelay GetNeedLoadFileSize GetLoadedFileSize GetLoadedSpeed IsUpdateOver IsUpdateExting SetUISortingOrder GetMaxUISortingOrderInUI " +
         "EnableCanvasOverrideSorting SetCompsSortingOrder SetCompsSortingOrderByType ShowLoopListByOpen CheckIsHaveBlackByUiid GetBlackListToUiid " +
-        "GetBlack002ListToUiid ShowBlackByUiid ShowBlack002ByUiid ClearListByUid HideLoopListByClose CombineMesh ClearFlag GetAnimLength SetLayer EnabledBehaviour PlayParticle " +
+        "GetBlack002ListToUiid ShowBlackByUiid ShowBlack002ByUiid ClearListByUid HideLoopListByClose HideModelImageByClose ShowModelImageByOpen CombineMesh ClearFlag GetAnimLength SetLayer EnabledBehaviour PlayParticle " +
         "SetGameObjectActive SetTransformPos SetTransformLoaclPos SetTransformEulerAngles SetTransformLocalEulerAngles SetTransformScale SetRectTransformAPos " +
         "SetRectTransformSizeDelta StringReplace Copy2Board GetIPAddress FormulaStr GetMonoSize LoadAllAssetsAtPath LoadAssetAtPath PlayerLvlUpdate";
 
@@ -162,6 +162,32 @@ public sealed class UISurfaceTests : IClassFixture<BoundSurface>
             return ui:GetModelImage('Model') == model, ui:GetModelImage(2) == model, ui:GetModelImage(1) == nil, ui:GetModelImage(3) == nil,
                 UIUtil.GetModelImage(node) == model, UIUtil.GetModelImage(node.transform) == model, UIUtil.GetModelImage(plain) == nil, ok");
         Assert.Equal(new object[] { true, true, true, true, true, true, true, false }, r);
+    }
+
+    [Fact]
+    public void ACoveredViewsModelImagesHideAndComeBackExceptThoseOfListButtons()
+    {
+        object[] r = surface.Run(@"
+            local root = SceneObject.New('Covered')
+            local function model(parentName)
+              local parent = SceneObject.New(parentName)
+              parent.transform:SetParent(root.transform)
+              local node = SceneObject.New('Model')
+              node.transform:SetParent(parent.transform)
+              node:AddComponent(typeof(ModelImage))
+              return node
+            end
+            local plain, inItem, inClone = model('Panel'), model('ItemButton'), model('ItemButton(Clone)')
+            CommonUtils.HideModelImageByClose(root, 12)
+            local hidden = { plain.activeSelf, inItem.activeSelf, inClone.activeSelf }
+            CommonUtils.ShowModelImageByOpen(12)
+            local shown = plain.activeSelf
+            CommonUtils.HideModelImageByClose(root, 13)
+            CommonUtils.ClearListByUid(13)
+            CommonUtils.ShowModelImageByOpen(13)
+            return hidden[1], hidden[2], hidden[3], shown, plain.activeSelf");
+        // A cleared view's images stay hidden: nothing is remembered for it any more.
+        Assert.Equal(new object[] { false, true, true, true, false }, r);
     }
 
     [Fact]
