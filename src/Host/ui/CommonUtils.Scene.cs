@@ -67,6 +67,18 @@ public static partial class CommonUtils
         }
     }
 
+    /// <summary>Every enabled model image of an active object under <paramref name="go"/> runs its enable or disable handling.</summary>
+    public static void SetModelImageEnabled(SceneObject go, bool enabled)
+    {
+        if (go is null) return;
+        foreach (ModelImage image in go.GetComponentsInChildren<ModelImage>())
+        {
+            if (!image.isActiveAndEnabled) continue;
+            if (enabled) image.HandleEnable();
+            else image.HandleDisable();
+        }
+    }
+
     /// <summary>Every particle system under the object (inactive included) plays.</summary>
     public static void PlayParticle(SceneObject go)
     {

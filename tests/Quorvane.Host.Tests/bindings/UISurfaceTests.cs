@@ -34,7 +34,7 @@ public sealed class UISurfaceTests : IClassFixture<BoundSurface>
         "GetPackageVersion SetVarnelUserId SetLoadingViewPercent DestroyLoadingView EnterScene ClearDir ClearHotResDir LoadProtoText StartDownloadExtRes " +
         "SetNetworkDelay GetNeedLoadFileSize GetLoadedFileSize GetLoadedSpeed IsUpdateOver IsUpdateExting SetUISortingOrder GetMaxUISortingOrderInUI " +
         "EnableCanvasOverrideSorting SetCompsSortingOrder SetCompsSortingOrderByType ShowLoopListByOpen CheckIsHaveBlackByUiid GetBlackListToUiid " +
-        "GetBlack002ListToUiid ShowBlackByUiid ShowBlack002ByUiid ClearListByUid HideLoopListByClose HideModelImageByClose ShowModelImageByOpen CombineMesh ClearFlag GetAnimLength SetLayer EnabledBehaviour PlayParticle " +
+        "GetBlack002ListToUiid ShowBlackByUiid ShowBlack002ByUiid ClearListByUid HideLoopListByClose HideModelImageByClose ShowModelImageByOpen SetModelImageEnabled CombineMesh ClearFlag GetAnimLength SetLayer EnabledBehaviour PlayParticle " +
         "SetGameObjectActive SetTransformPos SetTransformLoaclPos SetTransformEulerAngles SetTransformLocalEulerAngles SetTransformScale SetRectTransformAPos " +
         "SetRectTransformSizeDelta StringReplace Copy2Board GetIPAddress FormulaStr GetMonoSize LoadAllAssetsAtPath LoadAssetAtPath PlayerLvlUpdate";
 
@@ -188,6 +188,35 @@ public sealed class UISurfaceTests : IClassFixture<BoundSurface>
             return hidden[1], hidden[2], hidden[3], shown, plain.activeSelf");
         // A cleared view's images stay hidden: nothing is remembered for it any more.
         Assert.Equal(new object[] { false, true, true, true, false }, r);
+    }
+
+    [Fact]
+    public void ModelImagesOfActiveObjectsAreSwitchedThroughTheirDisableHandling()
+    {
+        try
+        {
+            object[] r = surface.Run(@"
+                local dropped = {}
+                ModelImage.Remove = function(image, keep) dropped[#dropped + 1] = image.sceneObject.name end
+                local root = SceneObject.New('Switched')
+                local function model(name)
+                  local node = SceneObject.New(name)
+                  node.transform:SetParent(root.transform)
+                  return node:AddComponent(typeof(ModelImage))
+                end
+                model('On')
+                model('Off').enabled = false
+                model('Hidden').sceneObject:SetActive(false)
+                dropped = {}
+                CommonUtils.SetModelImageEnabled(root, false)
+                CommonUtils.SetModelImageEnabled(nil, false)
+                return table.concat(dropped, ',')");
+            Assert.Equal("On", r[0]);
+        }
+        finally
+        {
+            surface.Run("ModelImage.Remove = nil");
+        }
     }
 
     [Fact]
