@@ -1,18 +1,13 @@
 // Rows of the binding table that complete the scripts' surface where the area rows left a member out:
-// the view root's and UI utilities' model-image getters and the utilities' punctuation tables, the
-// general utility class's scene-object jobs and its hiding and switching of model images, the
-// frame animation player's own steps, the device's vibration, and the ray and box values that
-// cameras, renderers, meshes and physics hand the scripts. Rows of one type merge with the area's rows.
-using QV.Core;
+// the UI utilities' punctuation tables, the frame animation player's own steps, the device's
+// vibration, and the ray and box values that cameras, renderers, meshes and physics hand the
+// scripts. Rows of one type merge with the area's rows.
 using Quorvane.Engine;
 using Quorvane.Lua.Binding;
 
-[assembly: LuaBind(typeof(CommonUtils), nameof(CommonUtils.CombineMesh), nameof(CommonUtils.ClearFlag), nameof(CommonUtils.HideModelImageByClose),
-    nameof(CommonUtils.ShowModelImageByOpen), nameof(CommonUtils.SetModelImageEnabled))]
 [assembly: LuaBind(typeof(UIAnimImage), nameof(UIAnimImage.HandleAwake), nameof(UIAnimImage.HandleUpdate))]
 [assembly: LuaBind(typeof(Device), nameof(Device.Vibrate))]
-[assembly: LuaBind(typeof(UIComponent), nameof(UIComponent.GetModelImage))]
-[assembly: LuaBind(typeof(UIUtil), nameof(UIUtil.GetModelImage), nameof(UIUtil.oldStr), nameof(UIUtil.newStr))]
+[assembly: LuaBind(typeof(UIUtil), nameof(UIUtil.oldStr), nameof(UIUtil.newStr))]
 [assembly: LuaBind(typeof(Ray), "New", nameof(Ray.origin), nameof(Ray.direction), nameof(Ray.GetPoint), nameof(Ray.ToString))]
 [assembly: LuaBind(typeof(Bounds), "New", nameof(Bounds.center), nameof(Bounds.extents), nameof(Bounds.size), nameof(Bounds.min),
     nameof(Bounds.max), nameof(Bounds.SetMinMax), nameof(Bounds.Encapsulate), nameof(Bounds.Expand), nameof(Bounds.Contains),

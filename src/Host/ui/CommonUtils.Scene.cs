@@ -8,32 +8,6 @@ namespace QV.Core;
 // Small helpers over scene objects; an absent object is ignored.
 public static partial class CommonUtils
 {
-    /// <summary>
-    /// The object's skinned renderer (added when missing) gets a new mesh holding sub-mesh 0 of every
-    /// given mesh as a sub-mesh of its own, untransformed, and the given materials in order; the
-    /// renderer's earlier mesh is destroyed.
-    /// </summary>
-    public static void CombineMesh(SceneObject rootGo, Mesh[] meshArr, Material[] matArr)
-    {
-        if (rootGo is null) return;
-        SkinnedMeshRenderer renderer = rootGo.GetComponent<SkinnedMeshRenderer>() ?? rootGo.AddComponent<SkinnedMeshRenderer>();
-        Mesh old = renderer.sharedMesh;
-        if (old is not null)
-        {
-            Quorvane.Engine.Object.Destroy(old);
-            renderer.sharedMesh = null;
-        }
-        var parts = new CombineInstance[meshArr?.Length ?? 0];
-        for (int i = 0; i < parts.Length; i++) parts[i] = new CombineInstance(meshArr[i], 0, Matrix4x4.identity);
-        var mesh = new Mesh();
-        mesh.CombineMeshes(parts, false, false);
-        renderer.sharedMesh = mesh;
-        renderer.materials = matArr ?? Array.Empty<Material>();
-    }
-
-    /// <summary>The current render target's colour becomes black; its depth stays.</summary>
-    public static void ClearFlag() => GL.Clear(false, true, Color.black);
-
     /// <summary>Seconds of the first clip of the animator's controller whose name ends with the given one; 0 without a match.</summary>
     public static float GetAnimLength(Animator animator, string clipName)
     {
@@ -67,17 +41,32 @@ public static partial class CommonUtils
         }
     }
 
-    /// <summary>Every enabled model image of an active object under <paramref name="go"/> runs its enable or disable handling.</summary>
-    public static void SetModelImageEnabled(SceneObject go, bool enabled)
+    /// <summary>
+    /// Dresses the object as one skinned model: its skinned renderer (added when missing) gets a new
+    /// mesh made of sub-mesh 0 of each given mesh, each its own sub-mesh, untransformed, and the
+    /// materials in order; the mesh it had before is destroyed.
+    /// </summary>
+    public static void CombineMesh(SceneObject rootGo, Mesh[] meshArr, Material[] matArr)
     {
-        if (go is null) return;
-        foreach (ModelImage image in go.GetComponentsInChildren<ModelImage>())
+        if (rootGo is null || !Quorvane.Engine.Object.Alive(rootGo)) return;
+        SkinnedMeshRenderer skinned = rootGo.GetComponent<SkinnedMeshRenderer>() ?? rootGo.AddComponent<SkinnedMeshRenderer>();
+        Mesh old = skinned.sharedMesh;
+        if (old != null)
         {
-            if (!image.isActiveAndEnabled) continue;
-            if (enabled) image.HandleEnable();
-            else image.HandleDisable();
+            Quorvane.Engine.Object.Destroy(old);
+            skinned.sharedMesh = null;
         }
+        Mesh[] meshes = meshArr ?? Array.Empty<Mesh>();
+        var parts = new CombineInstance[meshes.Length];
+        for (int i = 0; i < meshes.Length; i++) parts[i] = new CombineInstance { mesh = meshes[i], subMeshIndex = 0 };
+        var combined = new Mesh { name = rootGo.name };
+        combined.CombineMeshes(parts, false, false);
+        skinned.sharedMesh = combined;
+        skinned.materials = matArr ?? Array.Empty<Material>();
     }
+
+    /// <summary>Clears the colour of the current render target to black; depth stays.</summary>
+    public static void ClearFlag() => GL.Clear(false, true, Color.black);
 
     /// <summary>Every particle system under the object (inactive included) plays.</summary>
     public static void PlayParticle(SceneObject go)
