@@ -40,7 +40,7 @@ using Quorvane.Lua.Binding;
 
 // Video: the engine's player, the media player package and the UI players over them.
 [assembly: LuaBind(typeof(VideoPlayer), "url", "playOnAwake", "isLooping", "playbackSpeed", "renderMode", "audioOutputMode",
-    "texture", "isPrepared", "isPlaying", "isPaused", "time", "length", "frame", "frameCount", "frameRate", "width", "height",
+    "targetTexture", "texture", "frameTexture", "isPrepared", "isPlaying", "isPaused", "time", "length", "frame", "frameCount", "frameRate", "width", "height",
     "SetDirectAudioVolume", "GetDirectAudioVolume", "SetDirectAudioMute", "GetDirectAudioMute", "Prepare", "Play", "Pause", "Stop")]
 [assembly: LuaBind(typeof(VideoRenderMode))]
 [assembly: LuaBind(typeof(VideoAudioOutputMode))]

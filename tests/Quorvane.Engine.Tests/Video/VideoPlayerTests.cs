@@ -32,7 +32,7 @@ public sealed class VideoPlayerTests : HostedTest, IClassFixture<VideoClips>
     /// <summary>Mean absolute difference per channel, in 0..1, between the texture (bottom row first) and a top-down RGBA picture.</summary>
     private static double Difference(VideoPlayer player, byte[] reference)
     {
-        Color32[] pixels = player.texture.GetPixels32();
+        Color32[] pixels = player.frameTexture.GetPixels32();
         int w = (int)player.width, h = (int)player.height;
         Assert.Equal(w * h * 4, reference.Length);
         double sum = 0;
