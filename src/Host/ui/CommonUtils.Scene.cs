@@ -40,6 +40,21 @@ public static partial class CommonUtils
         }
     }
 
+    /// <summary>
+    /// Every model image under the object that is enabled on an object active in the hierarchy runs its
+    /// enable handling (the picture built anew) or its disable handling (the picture dropped).
+    /// </summary>
+    public static void SetModelImageEnabled(SceneObject go, bool enabled)
+    {
+        if (go is null) return;
+        foreach (ModelImage image in go.GetComponentsInChildren<ModelImage>(true))
+        {
+            if (!image.enabled || !image.sceneObject.activeInHierarchy) continue;
+            if (enabled) image.HandleEnable();
+            else image.HandleDisable();
+        }
+    }
+
     /// <summary>Every particle system under the object (inactive included) plays.</summary>
     public static void PlayParticle(SceneObject go)
     {

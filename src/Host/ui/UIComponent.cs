@@ -190,6 +190,8 @@ public class UIComponent : ScriptBehaviour
 
     public RectTransform GetRectTransform(string name) => Node(name).transform as RectTransform;
 
+    public ModelImage GetModelImage(string name) => Node(name).GetComponent<ModelImage>();
+
     /// <summary>The named node's slider, after setting its value; its handle shows only for a value other than 0.</summary>
     public Slider GetSlider(string name, float value)
     {
@@ -214,6 +216,8 @@ public class UIComponent : ScriptBehaviour
     public Canvas GetCanvas(int id) => GetGameObject(id)?.GetComponent<Canvas>();
 
     public RectTransform GetRectTransform(int id) => GetGameObject(id)?.transform as RectTransform;
+
+    public ModelImage GetModelImage(int id) => GetGameObject(id)?.GetComponent<ModelImage>();
 
     public LetrixText GetLetrix(int id) => GetGameObject(id)?.GetComponent<LetrixText>();
 

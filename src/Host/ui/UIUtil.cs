@@ -58,6 +58,10 @@ public class UIUtil
 
     // ---- component getters (an absent node is an error) ----
 
+    public static ModelImage GetModelImage(Transform obj) => obj.GetComponent<ModelImage>();
+
+    public static ModelImage GetModelImage(SceneObject obj) => obj.GetComponent<ModelImage>();
+
     /// <summary>The node's button; without one, when <paramref name="isChild"/>, the first on an active descendant.</summary>
     public static ButtonPro GetButton(Transform obj, bool isChild)
     {
