@@ -1,4 +1,5 @@
--- The settings view, opened from a button that it puts on the first view: toggles, a volume slider,
+-- The settings view, opened from a button that it puts on the first view: toggles (two of them
+-- switch the 3D world's bloom and darkening), a volume slider,
 -- a quality dropdown, a notification switch, an accordion of three topics and a grid of 30 shortcut
 -- buttons in a clipped scroll view with a scroll bar, all from the bundle "ui/settings". The scripts
 -- fill the grid and the dropdown and follow every widget into a status text. Its sprites go through
@@ -67,6 +68,23 @@ local function wire()
     part("Panel/Vibration", "Toggle").onValueChanged:AddListener(function(on)
         state.vibration = on
         showStatus()
+    end)
+    -- The 3D world's screen effects; the toggles start as the world stands.
+    local bloom = part("Panel/Bloom", "Toggle")
+    local darken = part("Panel/Darken", "Toggle")
+    if DemoWorld ~= nil then
+        bloom.isOn = DemoWorld.IsBloomOn()
+        darken.isOn = DemoWorld.IsDarkenOn()
+    end
+    bloom.onValueChanged:AddListener(function(on)
+        if DemoWorld ~= nil then
+            DemoWorld.SetBloom(on)
+        end
+    end)
+    darken.onValueChanged:AddListener(function(on)
+        if DemoWorld ~= nil then
+            DemoWorld.SetDarken(on)
+        end
     end)
     local volumeLabel = part("Panel/VolumeLabel", "LegacyText")
     local volume = part("Panel/Volume", "Slider")

@@ -155,4 +155,34 @@ public sealed class SettingsViewTests
         Assert.DoesNotContain(run.Log.Entries, e => e.Type == LogType.Warning && (e.Message.Contains("LoadAudioClip") || e.Message.Contains("no sound")));
         Assert.True(QV.Host.AudioManager.Instance.GetAFXVolume() == 1f, "effect volume " + QV.Host.AudioManager.Instance.GetAFXVolume());
     }
+
+    [Fact]
+    public void TheBloomAndDarkenTogglesSwitchTheWorldsScreenEffects()
+    {
+        using var run = new ClientRun(WithoutOverlays);
+        Transform view = Open(run);
+        Assert.True(run.Engine.RunUntil(() => run.Messages.Contains("[world] world shown"), 300, Dt));
+        run.Engine.RunFrames(4, Dt);
+        ImageEffects effects = SceneObject.Find("DemoWorld(Clone)/Camera").GetComponent<ImageEffects>();
+        var bloom = Part<Toggle>(view, "Panel/Bloom");
+        var darken = Part<Toggle>(view, "Panel/Darken");
+        Assert.True(effects.IsShowBloom);
+        Assert.False(effects.IsShowDarken);
+        Vector2 Screen(string path)
+        {
+            var rt = (RectTransform)view.Find(path);
+            return SceneObject.Find("GameRoot/UI/UICamera").GetComponent<Quorvane.Engine.Rendering.Camera>().WorldToScreenPoint(rt.TransformPoint(rt.rect.center));
+        }
+        foreach (string path in new[] { "Panel/Bloom", "Panel/Darken" })
+        {
+            Vector2 p = Screen(path);
+            run.Engine.Input.Click(p.x, p.y);
+            run.Engine.RunFrames(3, Dt);
+        }
+        Assert.False(bloom.isOn);
+        Assert.True(darken.isOn);
+        Assert.False(effects.IsShowBloom);
+        Assert.True(effects.IsShowDarken);
+        Assert.Equal("Bloom: off", SceneObject.Find("GameRoot/UI/Canvas/WorldPanels(Clone)/EffectPanel/Bloom/Label").GetComponent<LegacyText>().text);
+    }
 }
