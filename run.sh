@@ -49,7 +49,14 @@ if [ $headless -eq 0 ] && [ -z "${DISPLAY:-}" ]; then
   echo "run.sh: no display, running the client under xvfb-run"
 fi
 ./scripts/install-deps.sh
-dotnet build src/Client/Quorvane.Client.csproj -c Release -nologo -v q -clp:ErrorsOnly
+# The client is published with its assemblies compiled ahead (a faster start); without the compiler for that
+# (it comes from NuGet) the plain build runs.
+client_dll=out/client-bin/Quorvane.Client.dll
+if ! dotnet publish src/Client/Quorvane.Client.csproj -c Release -r linux-x64 -o out/client-bin -nologo -v q -clp:ErrorsOnly; then
+  echo "run.sh: the client could not be published compiled ahead; running the plain build" >&2
+  dotnet build src/Client/Quorvane.Client.csproj -c Release -nologo -v q -clp:ErrorsOnly
+  client_dll=src/Client/bin/Release/net10.0/Quorvane.Client.dll
+fi
 dotnet build tools/Quorvane.DevService/Quorvane.DevService.csproj -c Release -nologo -v q -clp:ErrorsOnly
 service_dir="$PWD/out/devservice"
 if [ $package_given -eq 0 ]; then
@@ -108,7 +115,7 @@ if [ -n "$pc_channel" ]; then
   echo "run.sh: PC edition for channel $pc_channel (stand-in calls: out/client/pc-standin-calls.log)"
 fi
 
-client=(dotnet src/Client/bin/Release/net10.0/Quorvane.Client.dll "${client_args[@]}")
+client=(dotnet "$client_dll" "${client_args[@]}")
 status=0
 if [ $headless -eq 0 ] && [ -z "${DISPLAY:-}" ]; then
   xvfb-run -a -s "-screen 0 1920x1080x24" "${client[@]}" || status=$?

@@ -8,9 +8,11 @@ namespace Quorvane.Bench.Startup;
 /// <summary>
 /// The client's start against a bare .NET start, measured in the same run, alternating: a hello-world
 /// program from its start to its exit, and the client (headless, update mode off, on a package built
-/// here from content/, a fresh persistent folder each time) from its start to the scripts' "Main" line.
-/// Medians of the rounds, and their ratio. Run it on an otherwise idle machine: the client's start uses
-/// more than one core.
+/// here from content/, a fresh persistent folder each time) from its start to the scripts' "Main" line,
+/// both as built (compiled by .NET on first use) and as run.sh runs it, published with its assemblies
+/// compiled ahead (ReadyToRun; published here, skipped when the compiler cannot be had). Medians of the
+/// rounds, the ratios of the medians and the median of the per-round ratios. The client's start uses
+/// more than one core: on a busy machine all figures stretch.
 /// </summary>
 public static class Program
 {
@@ -26,38 +28,78 @@ public static class Program
         string root = Directory.CreateTempSubdirectory("qv-startup-bench-").FullName;
         try
         {
-            PackageBuilder.Build(Path.Combine(repo, "content"), root, LuaFileLoader.RuntimeScriptFolder);
-            string package = Path.Combine(root, "pkg");
-            var clientTimes = new List<double>();
+            var clients = new List<(string Label, string Dll, string Root)> { ("client as built", client, Path.Combine(root, "built")) };
+            string published = PublishReadyToRun(repo, configuration, Path.Combine(root, "published"));
+            if (published != null)
+                clients.Add(("client as run.sh runs it (ReadyToRun)", published, Path.Combine(root, "ahead")));
+            // A package per client: each keeps its own record of what its start compiles beside it.
+            foreach ((_, _, string r) in clients)
+                PackageBuilder.Build(Path.Combine(repo, "content"), r, LuaFileLoader.RuntimeScriptFolder);
+            var times = clients.Select(_ => new List<double>()).ToList();
             var helloTimes = new List<double>();
             // Two whole short runs first, as a player's earlier sessions: they warm the disk cache and leave the
             // client's record of what its start compiles. They are not counted.
             for (int warm = 0; warm < 2; warm++)
             {
                 Time(hello, Array.Empty<string>(), null, root);
-                Time(client, new[] { "--headless", "--frames", "30", "--package", package, "--persistent", Path.Combine(root, "warm") }, null, root);
+                foreach ((_, string dll, string r) in clients)
+                    Time(dll, new[] { "--headless", "--frames", "30", "--package", Path.Combine(r, "pkg"), "--persistent", Path.Combine(r, "warm") }, null, r);
             }
             for (int round = 0; round < rounds; round++)
             {
                 helloTimes.Add(Time(hello, Array.Empty<string>(), null, root));
-                string persistent = Path.Combine(root, "persistent-" + round);
-                clientTimes.Add(Time(client, new[] { "--headless", "--package", package, "--persistent", persistent }, MainLine, root));
+                for (int k = 0; k < clients.Count; k++)
+                {
+                    int i = round % 2 == 0 ? k : clients.Count - 1 - k;
+                    (_, string dll, string r) = clients[i];
+                    string persistent = Path.Combine(r, "persistent-" + round);
+                    times[i].Add(Time(dll, new[] { "--headless", "--package", Path.Combine(r, "pkg"), "--persistent", persistent }, MainLine, r));
+                }
             }
             double bare = Median(helloTimes);
-            double start = Median(clientTimes);
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
                 "bare .NET start (hello world to exit):   median {0,7:F1} ms  (min {1:F1}, max {2:F1}, {3} rounds)",
                 bare, helloTimes.Min(), helloTimes.Max(), rounds));
-            Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-                "client start to \"Main\" (update mode off): median {0,7:F1} ms  (min {1:F1}, max {2:F1})",
-                start, clientTimes.Min(), clientTimes.Max()));
-            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "ratio: {0:F2}x (goal: at most 5x)", start / bare));
+            for (int k = 0; k < clients.Count; k++)
+            {
+                double start = Median(times[k]);
+                double perRound = Median(times[k].Select((t, r) => t / helloTimes[r]).ToList());
+                Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+                    "{0} to \"Main\" (update mode off): median {1,7:F1} ms  (min {2:F1}, max {3:F1}); ratio {4:F2}x, per round {5:F2}x (goal: at most 5x)",
+                    clients[k].Label, start, times[k].Min(), times[k].Max(), start / bare, perRound));
+            }
             return 0;
         }
         finally
         {
             Directory.Delete(root, true);
         }
+    }
+
+    // The client published as run.sh publishes it, into `folder`; null when that fails (no ReadyToRun
+    // compiler to be had).
+    private static string PublishReadyToRun(string repo, string configuration, string folder)
+    {
+        var info = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (string a in new[] { "publish", Path.Combine(repo, "src", "Client", "Quorvane.Client.csproj"), "-c", configuration, "-r", "linux-x64", "-o", folder, "-nologo", "-v", "q" })
+        {
+            info.ArgumentList.Add(a);
+        }
+        using var process = Process.Start(info);
+        string output = process.StandardOutput.ReadToEnd() + process.StandardError.ReadToEnd();
+        process.WaitForExit();
+        string dll = Path.Combine(folder, "Quorvane.Client.dll");
+        if (process.ExitCode == 0 && File.Exists(dll))
+        {
+            return dll;
+        }
+        Console.WriteLine("the client could not be published with its assemblies compiled ahead; measuring the build alone:\n" + output.Trim());
+        return null;
     }
 
     // Milliseconds from the process start to its exit, or to the first output line holding `until`; the

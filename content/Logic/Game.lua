@@ -4,6 +4,7 @@ require "Logic/UI/FirstView"
 require "Logic/UI/SettingsView"
 require "Logic/UI/RewardPopup"
 require "Logic/UI/LoginView"
+require "Logic/UI/ChatView"
 require "Logic/Scene/DemoWorld"
 
 Game = {}
@@ -21,6 +22,7 @@ function Game.OnInitOK()
     FirstView.Show()
     RewardPopup.Show()
     LoginView.Show()
+    ChatView.Start()
     DemoWorld.Start()
     PcLogin.Start()
     require "Logic/SceneDemo"

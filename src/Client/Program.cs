@@ -61,6 +61,8 @@ public static class Program
         // The system's crypto library (digests of the device id and of file names) loads once per process:
         // here on another core while the engine starts, instead of on the main thread at first use.
         _ = Task.Run(() => System.Security.Cryptography.MD5.HashData(Array.Empty<byte>()));
+        // So does LuaJIT, which the start signal's Lua state needs (a failure is reported by that state).
+        _ = Task.Run(Quorvane.Lua.LuaState.LoadNativeLibraries);
         EngineHost host;
         try
         {
@@ -72,6 +74,8 @@ public static class Program
             return 1;
         }
 
+        // The asset loads' table of engine-object types is made on another core meanwhile.
+        _ = Task.Run(Quorvane.Engine.Assets.TypeRegistry.Prepare);
         using (host)
         {
             // The installation's settings are read on another core while the first scene is built.

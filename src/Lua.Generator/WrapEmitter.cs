@@ -370,8 +370,17 @@ namespace Quorvane.Lua.Generator
             body.Line("try");
             body.Line("{");
             // Non-generic tests: shared generic code would look its type up at run time on every call.
-            if (instance)
+            if (instance && (type.IsSealed || type.IsAbstract || type.TypeKind != TypeKind.Class))
+            {
                 body.Line($"if (!(d.Slot(slot) is {typeName} self){(IsEngineObject(type) ? " || !self.IsAlive" : "")}) return global::Quorvane.Lua.LuaDirectCall.Slow;");
+            }
+            else if (instance)
+            {
+                // The exact type first: a test against a class others derive from is a call otherwise.
+                body.Line("object o0 = d.Slot(slot);");
+                body.Line($"{typeName} self = o0 != null && o0.GetType() == typeof({typeName}) ? global::System.Runtime.CompilerServices.Unsafe.As<{typeName}>(o0) : o0 as {typeName};");
+                body.Line($"if (self is null{(IsEngineObject(type) ? " || !self.IsAlive" : "")}) return global::Quorvane.Lua.LuaDirectCall.Slow;");
+            }
             foreach (string r in reads)
                 body.Line(r);
             if (unchanged != null)

@@ -1,5 +1,4 @@
 using System.Reflection;
-using System.Runtime.CompilerServices;
 using Quorvane.Lua.Native;
 
 namespace Quorvane.Lua;
@@ -66,11 +65,24 @@ internal static unsafe class LuaConverters
         return (Make(t, nameof(ReadObject), t), (s, L, i) => IsObject(s, L, i, t), (s, L, i) => IsObject(s, L, i, t));
     }
 
-    internal static LuaChecker Checker(Type t, bool strict)
+    /// <summary>
+    /// The check of a value nested in another (an element of a list or array, the value of a
+    /// nullable) as a bound call makes it of an argument: a registered value type is a table, asked
+    /// at the time of the check since value types may be registered after the checker is built.
+    /// </summary>
+    internal static LuaChecker Checker(Type t, bool strict) =>
+        (LuaChecker)Methods.First(x => x.Name == nameof(Fits)).MakeGenericMethod(t).Invoke(null, new object[] { strict });
+
+    private static LuaChecker Fits<T>(bool strict)
     {
-        Type holder = typeof(LuaConverter<>).MakeGenericType(t);
-        RuntimeHelpers.RunClassConstructor(holder.TypeHandle);
-        return (LuaChecker)holder.GetField(strict ? "Strict" : "Loose", BindingFlags.NonPublic | BindingFlags.Static).GetValue(null);
+        LuaChecker own = null;
+        return (s, L, i) =>
+        {
+            if (typeof(T).IsValueType && LuaValueType<T>.IsRegistered)
+                return LuaNative.lua_type(L, i) == LuaNative.LUA_TTABLE;
+            own ??= strict ? LuaConverter<T>.Strict : LuaConverter<T>.Loose;
+            return own(s, L, i);
+        };
     }
 
     internal static bool IsNumeric(Type t) =>

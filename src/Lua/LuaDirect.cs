@@ -10,7 +10,11 @@ namespace Quorvane.Lua;
 /// per member that checks the script's arguments, calls the entry point through the FFI with
 /// plain values and reads the result from the output block, falling back to the member's ordinary
 /// entry point whenever an argument needs more than that. Wrappers are compiled once per
-/// signature. Without the FFI members keep their ordinary entry points.
+/// signature, and each member gets a fresh copy of the compiled code (loaded from its dump): LuaJIT
+/// compiles a function made only once from its code against the closure itself, so that the
+/// wrapper's upvalues (the entry point, the context, the output block) are constants of the
+/// script's trace instead of values read and checked at every call. Without the FFI members keep
+/// their ordinary entry points.
 /// </summary>
 internal sealed unsafe class LuaDirect
 {
@@ -21,10 +25,12 @@ internal sealed unsafe class LuaDirect
     // s does not. Kinds: n number, b boolean, s string, o host object, v<id> value type; an empty
     // result is none. The wrapper's slow road is the member's ordinary entry point.
     private const string FactorySource = @"
-local ffi, outp, mark, ctx, objs, reg, values, take, raise = ...
+local ffi, outp, mark, ctx, objs, reg, values, take, raise, load = ...
 local cast, typeof, type, rawget, tonumber, setmetatable = ffi.cast, ffi.typeof, type, rawget, tonumber, setmetatable
-local concat, loadstring = table.concat, loadstring
+local concat, dump = table.concat, string.dump
 local out = cast(typeof('struct { double n; int32_t i; int32_t spare; float f[16]; const char *p; } *'), outp)
+-- The strings string results were made as, by the key the host gives them (see LuaDirectStrings).
+local strings = {}
 local ffistring = ffi.string
 local f = out.f
 local ip = typeof('const int32_t *')
@@ -33,7 +39,7 @@ local function finish(st, slow, ...)
   if st == 2 then return raise() end
   return slow(...)
 end
-local head = 'local cast, ip, mark, ctx, out, f, objs, reg, values, finish, take, type, rawget, tonumber, setmetatable, typeof, ffistring = ...\n'
+local head = 'local cast, ip, mark, ctx, out, f, objs, reg, values, finish, take, type, rawget, tonumber, setmetatable, typeof, ffistring, strings = ...\n'
 local function build(sig)
   local mode, args, result = sig:match('^(%a):([^:]*):(.*)$')
   local kinds, names, pre, cargs, ctypes = {}, {}, {}, { 'ctx' }, { 'int32_t' }
@@ -81,30 +87,38 @@ local function build(sig)
   local post = ''
   if result == 'n' then post = 'return out.n'
   elseif result == 'b' then post = 'return out.i ~= 0'
-  elseif result == 's' then post = 'local n = out.i if n <= 0 then if n == 0 then return """" end return nil end return ffistring(out.p, n)'
+  elseif result == 's' then
+    post = 'local n = out.i if n <= 0 then if n == 0 then return """" end return nil end ' ..
+      'local k = out.spare if k > 0 then local c = strings[k] if c ~= nil then return c end else k = -k end ' ..
+      'local s = ffistring(out.p, n) if k ~= 0 then strings[k] = s end return s'
   elseif result == 'o' then post = 'local sl = out.i if sl == 0 then return nil end local u = objs[sl] if u ~= nil then return u end return take(' .. (mode == 'i' and 'o' or '') .. ')'
   elseif result ~= '' then
     local id = tonumber(result:sub(2))
     ups[#ups + 1] = 'local vt = values[' .. id .. ']'
-    local parts = {}
-    for i, field in ipairs(values[id].fields) do parts[i] = field .. ' = f[' .. (i - 1) .. ']' end
-    post = 'return setmetatable({ ' .. concat(parts, ', ') .. ' }, vt.class)'
+    -- The table starts from constant fields: a dump keeps no keys of a template whose values are
+    -- not constants, and without them the trace could not keep the table out of the heap.
+    local parts, sets = {}, {}
+    for i, field in ipairs(values[id].fields) do
+      parts[i] = field .. ' = 0'
+      sets[i] = 'r.' .. field .. ' = f[' .. (i - 1) .. ']'
+    end
+    post = 'local r = { ' .. concat(parts, ', ') .. ' } ' .. concat(sets, ' ') .. ' return setmetatable(r, vt.class)'
   end
   local src = head .. concat(ups, '\n') .. '\n' ..
     'local ftype = typeof(""int32_t (*)(' .. concat(ctypes, ', ') .. ')"")\n' ..
     'return function(ptr, slow)\n  local fn = cast(ftype, ptr)\n  return function(' .. list .. (list == '' and '...' or ', ...') .. ')\n    ' ..
     concat(pre, '\n    ') .. '\n    local st = fn(' .. concat(cargs, ', ') .. ')\n' ..
     '    if st ~= 0 then return finish(st, slow, ' .. list .. ') end\n    ' .. post .. '\n  end\nend\n'
-  local chunk = assert(loadstring(src, '=[qv direct]'))
-  return chunk(cast, ip, mark, ctx, out, f, objs, reg, values, finish, take, type, rawget, tonumber, setmetatable, typeof, ffistring)
+  return dump(assert(load(src, '=[qv direct]')))
 end
-local makers = {}
+local dumps = {}
 return function(sig, ptr, slow)
-  local make = makers[sig]
-  if make == nil then
-    make = build(sig)
-    makers[sig] = make
+  local d = dumps[sig]
+  if d == nil then
+    d = build(sig)
+    dumps[sig] = d
   end
+  local make = load(d, '=[qv direct]')(cast, ip, mark, ctx, out, f, objs, reg, values, finish, take, type, rawget, tonumber, setmetatable, typeof, ffistring, strings)
   return make(ptr, slow)
 end
 ";
@@ -145,7 +159,8 @@ end
             LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, valuesRef);
             LuaNative.qv_pushfunction(L, Take, state.Context);
             LuaNative.qv_pushfunction(L, Raise, state.Context);
-            state.ProtectedCall(L, 9, 1, top + 1);
+            LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, state.Types.OwnLoaderRef);
+            state.ProtectedCall(L, 10, 1, top + 1);
             int factory = LuaNative.luaL_ref(L, LuaNative.LUA_REGISTRYINDEX);
             LuaNative.lua_createtable(L, 0, 0);
             return new LuaDirect(state, factory, LuaNative.luaL_ref(L, LuaNative.LUA_REGISTRYINDEX));

@@ -109,8 +109,9 @@ public readonly unsafe ref struct LuaDirectCall
             output->Int = -1;
             return Ok;
         }
-        output->Bytes = state.DirectStrings.Get(value, out int length);
+        output->Bytes = state.DirectStrings.Get(value, out int length, out int key);
         output->Int = length;
+        output->Spare = key;
         return Ok;
     }
 

@@ -147,6 +147,15 @@ internal static unsafe class LuaMarshal
             LuaValueType<T>.Push(state, L, value);
             return;
         }
+        // An engine object is a host object: none is a string, a collection or a delegate.
+        if (!typeof(T).IsValueType && typeof(Quorvane.Engine.Object).IsAssignableFrom(typeof(T)) && value is not System.Collections.ICollection)
+        {
+            if (value is null)
+                LuaNative.lua_pushnil(L);
+            else
+                state.Objects.Push(L, value);
+            return;
+        }
         PushAny(state, L, value);
     }
 

@@ -64,6 +64,13 @@ public sealed unsafe class LuaState : IDisposable
         LuaNative.lua_settop(L, 0);
     }
 
+    /// <summary>
+    /// Loads LuaJIT and the runtime's native library now, as the first state would (any thread;
+    /// once per process), so that a host can have it done on another core before its first state.
+    /// Throws DllNotFoundException when LuaJIT is not installed.
+    /// </summary>
+    public static void LoadNativeLibraries() => NativeLibraries.EnsureLoaded();
+
     /// <summary>The chunk loader behind require, dofile, loadfile and <see cref="DoFile"/>.</summary>
     public LuaFileLoader Loader { get; private set; }
 

@@ -64,6 +64,11 @@ end";
         this.state = state;
         IntPtr L = state.Handle;
         int top = LuaNative.lua_gettop(L);
+        LuaNative.lua_pushvalue(L, LuaNative.LUA_GLOBALSINDEX);
+        LuaMarshal.PushString(L, "loadstring");
+        LuaNative.lua_rawget(L, -2);
+        OwnLoaderRef = LuaNative.luaL_ref(L, LuaNative.LUA_REGISTRYINDEX);
+        LuaNative.lua_settop(L, top);
         accessRef = LoadAccessFactory(L);
         LuaNative.lua_createtable(L, 0, 0);
         ValuesRef = LuaNative.luaL_ref(L, LuaNative.LUA_REGISTRYINDEX);
@@ -75,6 +80,13 @@ end";
     }
 
     internal int DefaultMetatableRef { get; }
+
+    /// <summary>
+    /// LuaJIT's own loadstring, taken before the scripts' text-only one replaces it: the runtime
+    /// loads dumps of its own functions with it (see <see cref="LoadAccessFactory"/>). Never handed
+    /// to scripts.
+    /// </summary>
+    internal int OwnLoaderRef { get; }
 
     /// <summary>The value types as direct calls see them: values[id] = { fields = { names }, class = script class }.</summary>
     internal int ValuesRef { get; }
@@ -278,11 +290,18 @@ end";
         return LuaNative.luaL_ref(L, LuaNative.LUA_REGISTRYINDEX);
     }
 
-    /// <summary>Compiles <see cref="AccessSource"/> without line information; returns the registry ref of the resulting function.</summary>
+    /// <summary>
+    /// Compiles <see cref="AccessSource"/> without line information; returns the registry ref of a
+    /// function that makes each type's access functions from a fresh copy of the compiled code.
+    /// LuaJIT compiles a function made only once from its code against that very closure (its
+    /// upvalues, here the member tables, become constants of the trace) but one of many closures
+    /// of the same code only against the code, reading and checking every upvalue at each access.
+    /// </summary>
     private int LoadAccessFactory(IntPtr L)
     {
         int top = LuaNative.lua_gettop(L);
-        byte[] chunk = Encoding.UTF8.GetBytes("return loadstring(string.dump(loadstring(...), true), '=access')");
+        byte[] chunk = Encoding.UTF8.GetBytes(
+            "local load = loadstring local dump = string.dump(load(...), true) return function(...) return load(dump, '=access')(...) end");
         state.PushTraceback(L);
         if (!LuaState.LoadChunk(L, chunk, "=access"))
             throw new InvalidOperationException("member access chunk: " + LuaMarshal.ToStringRaw(L, -1));

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Quorvane.Lua.Native;
 
 namespace Quorvane.Lua;
@@ -11,7 +12,13 @@ namespace Quorvane.Lua;
 internal sealed unsafe class ObjectTranslator
 {
     private readonly LuaState state;
+    private const int RecentSize = 1024;
+
     private readonly Dictionary<object, int> slots = new(ReferenceEqualityComparer.Instance);
+    // A direct-mapped cache in front of the dictionary for the objects direct calls return again
+    // and again (an object's transform), by the object's identity hash.
+    private readonly object[] recentObjects = new object[RecentSize];
+    private readonly int[] recentSlots = new int[RecentSize];
     private readonly Stack<int> free = new();
     private object[] objects = new object[256];
     private int[] userdataCounts = new int[256];
@@ -67,7 +74,20 @@ internal sealed unsafe class ObjectTranslator
     internal object FromSlot(int slot) => slot > 0 && slot < next ? objects[slot] : null;
 
     /// <summary>The slot of an object scripts have seen (its userdata may since have been collected).</summary>
-    internal bool TryGetSlot(object o, out int slot) => slots.TryGetValue(o, out slot);
+    internal bool TryGetSlot(object o, out int slot)
+    {
+        int h = RuntimeHelpers.GetHashCode(o) & (RecentSize - 1);
+        if (ReferenceEquals(recentObjects[h], o))
+        {
+            slot = recentSlots[h];
+            return true;
+        }
+        if (!slots.TryGetValue(o, out slot))
+            return false;
+        recentObjects[h] = o;
+        recentSlots[h] = slot;
+        return true;
+    }
 
     internal void Drain()
     {
@@ -92,6 +112,7 @@ internal sealed unsafe class ObjectTranslator
     internal void Clear()
     {
         slots.Clear();
+        Array.Clear(recentObjects);
         free.Clear();
         Array.Clear(objects);
         Array.Clear(userdataCounts);
@@ -124,7 +145,12 @@ internal sealed unsafe class ObjectTranslator
         object o = objects[slot];
         objects[slot] = null;
         if (o != null)
+        {
             slots.Remove(o);
+            int h = RuntimeHelpers.GetHashCode(o) & (RecentSize - 1);
+            if (ReferenceEquals(recentObjects[h], o))
+                recentObjects[h] = null;
+        }
         free.Push(slot);
     }
 }

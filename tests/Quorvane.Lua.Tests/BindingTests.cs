@@ -34,6 +34,9 @@ public class BindingTests
     [InlineData("Calculator.Tally({'a', 'b'})", "texts:a,b")]
     [InlineData("Calculator.Tally({Animal.New('rex'), Dog.New('fido')})", "animals:rex,fido")]
     [InlineData("Calculator.Tally({})", "texts:")]
+    [InlineData("Calculator.Tally({Vector3.New(1, 2, 3), {x = 4, y = 5, z = 6}})", "points:1 2 3,4 5 6")]
+    [InlineData("Calculator.Maybe(Vector3.New(1, 2, 3))", "point:1 2 3")]
+    [InlineData("Calculator.Maybe('a')", "text:a")]
     public void OverloadsAreChosenByCountThenType(string call, string expected)
     {
         using var lua = Bound();

@@ -44,6 +44,35 @@ public class DirectCallTests
         Assert.Equal("gauge 0", g.Label);
     }
 
+    [Fact]
+    public void AVectorReadAndWrittenBackInACompiledLoopStaysOutOfTheHeap()
+    {
+        using var lua = Bound(true);
+        var g = new Gauge("g") { Offset = new TestVector { x = 1, y = 2, z = 3 } };
+        var h = new Gauge("h") { Offset = new TestVector { x = 5, y = 0, z = 0 } };
+        lua["g"] = g;
+        lua["h"] = h;
+        // Two members with the same signature, so that each has its own copy of the wrapper.
+        object[] r = lua.DoString(@"
+            local g, h, s = g, h, 0
+            collectgarbage('collect')
+            collectgarbage('stop')
+            local before = collectgarbage('count')
+            for i = 1, 100000 do
+              local o = g.Offset
+              o.y = o.y + 1
+              g.Offset = o
+              s = s + h.Offset.x
+            end
+            local kb = collectgarbage('count') - before
+            collectgarbage('restart')
+            return kb, s, g.Offset.y");
+        Assert.Equal(500000.0, r[1]);
+        Assert.Equal(100002.0, r[2]);
+        // Uncompiled iterations allocate their tables; 200,000 tables would be over 30 MB.
+        Assert.True((double)r[0] < 200, $"{r[0]} KB allocated");
+    }
+
     [Theory]
     [MemberData(nameof(Roads))]
     public void StringsAndObjectsKeepTheirForms(bool jit)
@@ -70,6 +99,30 @@ public class DirectCallTests
         Assert.Equal(new object[] { "made", true }, lua.DoString(
             "local m = Gauge.Make('made') local again = Gauge.Make('x') g.Next = m collectgarbage() return g.Next.Label, rawequal(g.Next, m)"));
         Assert.Equal("x", Gauge.Last.Label);
+    }
+
+    [Theory]
+    [MemberData(nameof(Roads))]
+    public void StringResultsKeptByTheScriptFollowTheHostsStrings(bool jit)
+    {
+        // More strings than the host keeps the bytes of, so that kept strings are replaced by others,
+        // and each read twice, so that the script's kept string is what the second read gives.
+        using var lua = Bound(jit);
+        var g = new Gauge("g");
+        lua["g"] = g;
+        var labels = Enumerable.Range(0, 6000).Select(i => "label " + i + (i % 7 == 0 ? " ñ" : "")).ToArray();
+        lua.DoString("function readTwice() local a = g.Label local b = g.Label return a, b end");
+        using LuaFunction read = lua.GetFunction("readTwice");
+        for (int round = 0; round < 2; round++)
+        {
+            foreach (string label in labels)
+            {
+                g.Label = label;
+                object[] r = read.Call();
+                Assert.Equal(label, r[0]);
+                Assert.Equal(label, r[1]);
+            }
+        }
     }
 
     [Theory]

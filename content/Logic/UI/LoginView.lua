@@ -56,7 +56,11 @@ function LoginView.Show()
             end)
             local dropdown = ui:GetDropDown("Server")
             dropdown:ClearOptions()
-            dropdown:AddOptions(SERVERS)
+            local options = {}
+            for i, name in ipairs(SERVERS) do
+                options[i] = Dropdown_OptionData.New(name)
+            end
+            dropdown:AddOptions(options)
             ui:SetImageGray(REGISTER, true)
             ui:SetButtonOnClick(LOGIN, function()
                 login(view, ui)

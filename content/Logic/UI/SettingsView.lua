@@ -108,7 +108,7 @@ local function wire()
     end
     local topics = part("Panel/Accordion", "FlexBarProList")
     topics.valueChange = function(index, open)
-        state.topic = open and part("Panel/Accordion/Bar" .. index .. "/Label", "LegacyText").text or "none"
+        state.topic = open and part("Panel/Accordion/Bar" .. index .. "/Label", "LetrixText").text or "none"
         showStatus()
     end
     local pressed = part("Panel/Pressed", "LegacyText")

@@ -44,6 +44,19 @@ public static class TypeRegistry
         }
     }
 
+    /// <summary>
+    /// Looks the engine-object types of the loaded assemblies up now, as the first registration or
+    /// look-up would: a host can have it done on another core while it starts (it reads every type
+    /// of every assembly built against the engine).
+    /// </summary>
+    public static void Prepare()
+    {
+        lock (s_lock)
+        {
+            EnsureEngineTypes();
+        }
+    }
+
     /// <summary>The registered type of that short or full name, or null.</summary>
     public static Type Resolve(string name)
     {

@@ -25,9 +25,14 @@ public abstract partial class Object
         set
         {
             ThrowIfDestroyed();
+            string old = m_name;
             m_name = value ?? "";
+            if (!string.Equals(old, m_name, StringComparison.Ordinal)) Renamed(old);
         }
     }
+
+    /// <summary>Runs after the name changed (scene objects keep their index of names).</summary>
+    internal virtual void Renamed(string old) { }
 
     public HideFlags hideFlags { get; set; }
 
@@ -41,10 +46,16 @@ public abstract partial class Object
     public int GetInstanceID() => m_instanceId;
 
     /// <summary>Throws MissingObjectException when this object has been destroyed.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     protected internal void ThrowIfDestroyed()
     {
-        if (m_destroyed) throw new MissingObjectException(GetType().Name, m_name);
+        if (m_destroyed) ThrowDestroyed();
     }
+
+    // Apart, so that the check above is small enough to be inlined into every member.
+    [System.Diagnostics.CodeAnalysis.DoesNotReturn]
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void ThrowDestroyed() => throw new MissingObjectException(GetType().Name, m_name);
 
     /// <summary>
     /// Called once when the object is destroyed, while it is still alive. Asset types release

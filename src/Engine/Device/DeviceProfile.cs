@@ -13,7 +13,10 @@ public sealed class DeviceProfile
 {
     public const string EnvironmentVariable = "QV_DEVICE_PROFILE";
 
-    private static readonly PropertyInfo[] Properties = typeof(DeviceProfile).GetProperties(BindingFlags.Instance | BindingFlags.Public);
+    private static PropertyInfo[] s_properties;
+
+    // Only the JSON reader and ToString need them: not looked up at every start.
+    private static PropertyInfo[] Properties => s_properties ??= typeof(DeviceProfile).GetProperties(BindingFlags.Instance | BindingFlags.Public);
 
     public string DeviceModel { get; set; }
     public string DeviceName { get; set; }
@@ -52,13 +55,39 @@ public sealed class DeviceProfile
     /// <summary>A copy with this profile's values, and the other's where this one has none.</summary>
     public DeviceProfile Over(DeviceProfile lower)
     {
-        var r = new DeviceProfile();
-        foreach (PropertyInfo p in Properties)
+        // Written out: through reflection every property's first read and write compiles an
+        // invoker, some milliseconds at start-up.
+        if (lower == null) return (DeviceProfile)MemberwiseClone();
+        return new DeviceProfile
         {
-            object v = p.GetValue(this) ?? (lower != null ? p.GetValue(lower) : null);
-            p.SetValue(r, v);
-        }
-        return r;
+            DeviceModel = DeviceModel ?? lower.DeviceModel,
+            DeviceName = DeviceName ?? lower.DeviceName,
+            DeviceUniqueIdentifier = DeviceUniqueIdentifier ?? lower.DeviceUniqueIdentifier,
+            DeviceType = DeviceType ?? lower.DeviceType,
+            OperatingSystem = OperatingSystem ?? lower.OperatingSystem,
+            ProcessorType = ProcessorType ?? lower.ProcessorType,
+            ProcessorCount = ProcessorCount ?? lower.ProcessorCount,
+            ProcessorFrequency = ProcessorFrequency ?? lower.ProcessorFrequency,
+            SystemMemorySize = SystemMemorySize ?? lower.SystemMemorySize,
+            GraphicsDeviceName = GraphicsDeviceName ?? lower.GraphicsDeviceName,
+            GraphicsDeviceVendor = GraphicsDeviceVendor ?? lower.GraphicsDeviceVendor,
+            GraphicsDeviceVersion = GraphicsDeviceVersion ?? lower.GraphicsDeviceVersion,
+            GraphicsMemorySize = GraphicsMemorySize ?? lower.GraphicsMemorySize,
+            GraphicsShaderLevel = GraphicsShaderLevel ?? lower.GraphicsShaderLevel,
+            SupportsImageEffects = SupportsImageEffects ?? lower.SupportsImageEffects,
+            SupportsRenderTextures = SupportsRenderTextures ?? lower.SupportsRenderTextures,
+            SupportsShadows = SupportsShadows ?? lower.SupportsShadows,
+            MaxTextureSize = MaxTextureSize ?? lower.MaxTextureSize,
+            BatteryLevel = BatteryLevel ?? lower.BatteryLevel,
+            ScreenWidth = ScreenWidth ?? lower.ScreenWidth,
+            ScreenHeight = ScreenHeight ?? lower.ScreenHeight,
+            SafeArea = SafeArea ?? lower.SafeArea,
+            Orientation = Orientation ?? lower.Orientation,
+            Reachability = Reachability ?? lower.Reachability,
+            Platform = Platform ?? lower.Platform,
+            DefaultFrameRate = DefaultFrameRate ?? lower.DefaultFrameRate,
+            Dpi = Dpi ?? lower.Dpi,
+        };
     }
 
     /// <summary>

@@ -5,16 +5,46 @@ using System.Text;
 
 namespace Quorvane.Engine;
 
-/// <summary>Device values of the machine we run on, read from /proc and /sys on Linux.</summary>
+/// <summary>
+/// Device values of the machine we run on, read from /proc and /sys on Linux, once per process. The
+/// engine host starts the read on another core while it sets up; <see cref="Read"/> waits for it.
+/// </summary>
 internal static class MachineProfile
 {
+    private static readonly object s_gate = new();
     private static DeviceProfile s_cached;
+    private static Task<DeviceProfile> s_reading;
+
+    /// <summary>Starts reading on a pool thread, unless the values are read or being read.</summary>
+    public static void Prefetch()
+    {
+        lock (s_gate)
+        {
+            if (s_cached == null && s_reading == null) s_reading = Task.Run(ReadNow);
+        }
+    }
 
     public static DeviceProfile Read()
     {
-        if (s_cached != null) return s_cached;
+        Task<DeviceProfile> reading;
+        lock (s_gate)
+        {
+            if (s_cached != null) return s_cached;
+            reading = s_reading;
+        }
+        DeviceProfile profile = reading != null ? reading.GetAwaiter().GetResult() : ReadNow();
+        lock (s_gate)
+        {
+            s_cached ??= profile;
+            s_reading = null;
+            return s_cached;
+        }
+    }
+
+    private static DeviceProfile ReadNow()
+    {
         string cpuinfo = ReadText("/proc/cpuinfo");
-        s_cached = new DeviceProfile
+        return new DeviceProfile
         {
             DeviceModel = FirstNonEmpty(ReadText("/sys/devices/virtual/dmi/id/product_name")?.Trim(), "PC"),
             DeviceName = Environment.MachineName,
@@ -32,7 +62,6 @@ internal static class MachineProfile
             BatteryLevel = -1f,
             Dpi = 96f,
         };
-        return s_cached;
     }
 
     /// <summary>cpuinfo_max_freq (kHz) / 1000, else the "cpu MHz" line, else 0.</summary>

@@ -51,6 +51,8 @@ public sealed class EngineHost : IDisposable
     {
         options ??= new EngineOptions();
         if (s_current != null) throw new InvalidOperationException("An engine host is already running; dispose it first");
+        // The machine's device values are read from files meanwhile, on another core.
+        MachineProfile.Prefetch();
         ResetStatics();
         EngineThread.SetMainThread();
 
@@ -221,7 +223,7 @@ public sealed class EngineHost : IDisposable
             {
                 EngineLoop.Step(dt);
                 frames++;
-                pacer?.Wait(Application.EffectiveFrameRate);
+                if (!EngineLoop.NextFrameAtOnce) pacer?.Wait(Application.EffectiveFrameRate);
                 double now = m_clock.Elapsed.TotalSeconds;
                 dt = (float)(now - last);
                 last = now;

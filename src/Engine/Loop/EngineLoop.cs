@@ -39,6 +39,13 @@ internal static class EngineLoop
     public static bool HasQuit { get; private set; }
     public static int ExitCode { get; private set; }
     public static bool HasFocus => s_hasFocus;
+
+    /// <summary>
+    /// True after the frame that queued the platform's start signal: the next frame, which delivers
+    /// it, follows at once instead of a frame period later (the platform sends the signal after the
+    /// first frame; nothing waits on the period in between).
+    /// </summary>
+    public static bool NextFrameAtOnce { get; private set; }
     public static bool IsPaused => s_paused;
     public static Color ClearColor { get; set; } = new Color(0.19f, 0.3f, 0.47f, 1f);
 
@@ -61,6 +68,7 @@ internal static class EngineLoop
         s_paused = false;
         s_focusAnnounced = false;
         HasQuit = false;
+        NextFrameAtOnce = false;
         ExitCode = 0;
         s_pendingCapture = null;
         s_exitCapture = null;
@@ -248,7 +256,12 @@ internal static class EngineLoop
             s_pendingCapture = null;
             s_lastCaptureOk = s_backend.Capture(path);
         }
+        bool signalFrame = s_startSignalFrame > 0 && Time.frameCount == s_startSignalFrame;
+        NextFrameAtOnce = signalFrame;
+        // The window paces its frames in EndFrame: this once it does not wait.
+        if (signalFrame && s_backend.HasWindow) s_backend.SetTargetFrameRate(0);
         s_backend.EndFrame();
+        if (signalFrame && s_backend.HasWindow) s_backend.SetTargetFrameRate(Application.EffectiveFrameRate);
         FrameHooks.RunAfter(FrameStep.Present);
         // Debug lines last one frame: they are recorded, never kept.
         Debug.TakeLines(s_lines);
@@ -257,7 +270,7 @@ internal static class EngineLoop
             foreach (DebugLine line in s_lines) log.Add(FrameLog.DebugLine, line.Start + " -> " + line.End, line);
         }
         s_lines.Clear();
-        if (s_startSignalFrame > 0 && Time.frameCount == s_startSignalFrame)
+        if (signalFrame)
         {
             PlatformMessages.Enqueue(s_options.StartSignalObject, s_options.StartSignalMethod, s_options.StartSignalText ?? "");
         }

@@ -24,7 +24,15 @@ internal sealed class SceneData
         if (!Roots.Contains(o)) Roots.Add(o);
     }
 
-    public void RemoveRoot(SceneObject o) => Roots.Remove(o);
+    /// <summary>A root made just now, which cannot be listed yet.</summary>
+    public void AddNewRoot(SceneObject o) => Roots.Add(o);
+
+    // From the end: roots made last are the ones most often destroyed again soon. A root is listed once.
+    public void RemoveRoot(SceneObject o)
+    {
+        int i = Roots.LastIndexOf(o);
+        if (i >= 0) Roots.RemoveAt(i);
+    }
 
     public int RootIndex(SceneObject o) => Roots.IndexOf(o);
 

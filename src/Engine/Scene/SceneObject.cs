@@ -16,6 +16,8 @@ public sealed class SceneObject : Object
     internal bool activeInHierarchyInternal;
     private bool m_activeSelf = true;
     private bool m_destroying;
+    // The generation of the index of names this object is listed in (objects in a scene are); 0 for none.
+    private int m_namesGeneration;
     private int m_layer;
     private string m_tag = UntaggedTag;
 
@@ -36,10 +38,10 @@ public sealed class SceneObject : Object
         this.name = name;
         m_transform = new Transform { m_owner = this, m_awoken = true };
         m_components.Add(m_transform);
-        m_scene = scene;
+        SetScene(scene);
         if (scene != null)
         {
-            scene.AddRoot(this);
+            scene.AddNewRoot(this);
             activeInHierarchyInternal = true;
         }
     }
@@ -51,6 +53,30 @@ public sealed class SceneObject : Object
     internal static SceneObject CreateOutsideScene(string name) => new(name, (SceneData)null);
 
     internal bool IsOutsideScene => m_scene == null;
+
+    private bool InNameIndex => m_namesGeneration != 0 && m_namesGeneration == SceneObjectNames.Generation;
+
+    private void SetScene(SceneData scene)
+    {
+        m_scene = scene;
+        if (scene != null && !InNameIndex && !IsDestroyedInternal)
+        {
+            SceneObjectNames.Add(this, name);
+            m_namesGeneration = SceneObjectNames.Generation;
+        }
+        else if (scene == null && InNameIndex)
+        {
+            SceneObjectNames.Remove(this, name);
+            m_namesGeneration = 0;
+        }
+    }
+
+    internal override void Renamed(string old)
+    {
+        if (!InNameIndex) return;
+        SceneObjectNames.Remove(this, old);
+        SceneObjectNames.Add(this, name);
+    }
 
     public Transform transform
     {
@@ -172,20 +198,26 @@ public sealed class SceneObject : Object
     private void DeactivateTree()
     {
         activeInHierarchyInternal = false;
-        List<Component> list = RentList(m_components);
-        try
+        // Only behaviours have anything to run (and may change the list meanwhile): without them
+        // there is nothing to copy the list for.
+        if (HasBehaviour())
         {
-            foreach (Component c in list)
+            List<Component> list = RentList(m_components);
+            try
             {
-                if (c.IsDestroyedInternal) continue;
-                if (c is Behaviour b) b.RunDisable();
-                if (c is ScriptBehaviour sb) sb.StopRoutinesInternal();
+                foreach (Component c in list)
+                {
+                    if (c.IsDestroyedInternal) continue;
+                    if (c is Behaviour b) b.RunDisable();
+                    if (c is ScriptBehaviour sb) sb.StopRoutinesInternal();
+                }
+            }
+            finally
+            {
+                ReturnList(list);
             }
         }
-        finally
-        {
-            ReturnList(list);
-        }
+        if (m_transform.m_children.Count == 0) return;
         List<Component> children = RentChildren();
         try
         {
@@ -199,6 +231,15 @@ public sealed class SceneObject : Object
         {
             ReturnList(children);
         }
+    }
+
+    private bool HasBehaviour()
+    {
+        for (int i = 0; i < m_components.Count; i++)
+        {
+            if (m_components[i] is Behaviour) return true;
+        }
+        return false;
     }
 
     internal static void ActivateComponent(Component c)
@@ -473,14 +514,7 @@ public sealed class SceneObject : Object
         }
         if (c is Behaviour b) b.RunDisable();
         List<object> listeners = Listeners.Collect(c);
-        try
-        {
-            c.EngineDestroy();
-        }
-        catch (Exception e)
-        {
-            Debug.LogException(e, c);
-        }
+        RunEngineDestroy(c);
         m_components.Remove(c);
         c.FinishDestroy();
         Listeners.LetGo(listeners);
@@ -552,6 +586,7 @@ public sealed class SceneObject : Object
         string path = rootsOnly ? nameOrPath.Substring(1) : nameOrPath;
         if (path.Length == 0) return null;
         int slash = path.IndexOf('/');
+        if (slash < 0 && !rootsOnly && SceneObjectNames.TryFindUnique(path, out SceneObject unique)) return unique;
         var scenes = SceneLists.Rent();
         try
         {
@@ -686,7 +721,7 @@ public sealed class SceneObject : Object
 
     internal void MoveToScene(SceneData target)
     {
-        m_scene = target;
+        SetScene(target);
         foreach (Transform c in m_transform.m_children) c.m_owner.MoveToScene(target);
     }
 
@@ -777,37 +812,53 @@ public sealed class SceneObject : Object
 
     private static void DestroyComponents(SceneObject o)
     {
-        List<Component> children = o.RentChildren();
-        try
+        if (o.m_transform.m_children.Count > 0)
         {
-            foreach (Component c in children) DestroyComponents(c.m_owner);
+            List<Component> children = o.RentChildren();
+            try
+            {
+                foreach (Component c in children) DestroyComponents(c.m_owner);
+            }
+            finally
+            {
+                ReturnList(children);
+            }
         }
-        finally
+        // A lone component (the transform) needs no copy of the list to be destroyed safely.
+        if (o.m_components.Count == 1)
         {
-            ReturnList(children);
+            DestroyComponent(o.m_components[0]);
+            return;
         }
         List<Component> list = RentList(o.m_components);
         try
         {
-            foreach (Component c in list)
-            {
-                if (c.IsDestroyedInternal) continue;
-                // What the component holds is read before its OnDestroy, which may clear it.
-                List<object> listeners = Listeners.Collect(c);
-                try
-                {
-                    c.EngineDestroy();
-                }
-                catch (Exception e)
-                {
-                    Debug.LogException(e, c);
-                }
-                Listeners.LetGo(listeners);
-            }
+            foreach (Component c in list) DestroyComponent(c);
         }
         finally
         {
             ReturnList(list);
+        }
+    }
+
+    private static void DestroyComponent(Component c)
+    {
+        if (c.IsDestroyedInternal) return;
+        // What the component holds is read before its OnDestroy, which may clear it.
+        List<object> listeners = Listeners.Collect(c);
+        RunEngineDestroy(c);
+        Listeners.LetGo(listeners);
+    }
+
+    private static void RunEngineDestroy(Component c)
+    {
+        try
+        {
+            c.EngineDestroy();
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e, c);
         }
     }
 
@@ -819,7 +870,15 @@ public sealed class SceneObject : Object
         o.FinishDestroyObject();
     }
 
-    private void FinishDestroyObject() => base.DestroyNowCore();
+    private void FinishDestroyObject()
+    {
+        if (InNameIndex)
+        {
+            SceneObjectNames.Remove(this, name);
+            m_namesGeneration = 0;
+        }
+        base.DestroyNowCore();
+    }
 
     private List<Component> RentChildren()
     {

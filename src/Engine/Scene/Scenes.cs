@@ -228,8 +228,20 @@ public static class Scenes
         return into.Count;
     }
 
+    /// <summary>True for a scene <see cref="LiveScenes"/> lists.</summary>
+    internal static bool IsLive(SceneData scene)
+    {
+        if (ReferenceEquals(scene, s_kept)) return true;
+        for (int i = 0; i < s_loaded.Count; i++)
+        {
+            if (ReferenceEquals(s_loaded[i], scene)) return true;
+        }
+        return false;
+    }
+
     internal static void Reset(string initialName)
     {
+        SceneObjectNames.Reset();
         s_loaded.Clear();
         s_sources.Clear();
         s_builders.Clear();

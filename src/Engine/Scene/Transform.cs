@@ -4,7 +4,10 @@ namespace Quorvane.Engine;
 
 /// <summary>
 /// Position, rotation and scale of a scene object, and its place in the hierarchy. World values are
-/// cached and recomputed lazily after a change anywhere above.
+/// cached and recomputed lazily after a change anywhere above. A change of local position alone
+/// leaves the world rotation and scale here and below as they are, so only the world positions are
+/// recomputed then. A clean transform's parents are clean; a stale one's children are at least as
+/// stale.
 /// </summary>
 public class Transform : Component, IEnumerable<Transform>
 {
@@ -17,7 +20,14 @@ public class Transform : Component, IEnumerable<Transform>
     internal readonly List<Transform> m_children = new();
 
     private bool m_worldDirty = true;
+    private bool m_positionDirty;
     private Matrix4x4 m_localToWorld = Matrix4x4.identity;
+
+    // For children placed by world position: the inverse world rotation and the world scale, kept
+    // while the world matrix stays clean.
+    private bool m_inverseValid;
+    private Quaternion m_inverseWorldRotation;
+    private Vector3 m_lossyScale;
 
     // The colliders on this transform's object, told when its world pose goes stale.
     internal Physics.TransformColliders m_colliders;
@@ -29,7 +39,7 @@ public class Transform : Component, IEnumerable<Transform>
     public Vector3 localPosition
     {
         get { ThrowIfDestroyed(); return m_localPosition; }
-        set { ThrowIfDestroyed(); m_localPosition = value; Invalidate(); LocalPositionAssigned(); }
+        set { ThrowIfDestroyed(); m_localPosition = value; InvalidatePosition(); LocalPositionAssigned(); }
     }
 
     public Quaternion localRotation
@@ -79,7 +89,7 @@ public class Transform : Component, IEnumerable<Transform>
         {
             ThrowIfDestroyed();
             m_localPosition = m_parent != null ? m_parent.InverseTransformPoint(value) : value;
-            Invalidate();
+            InvalidatePosition();
             LocalPositionAssigned();
         }
     }
@@ -181,13 +191,18 @@ public class Transform : Component, IEnumerable<Transform>
     {
         if (m_localPosition.Equals(value)) return;
         m_localPosition = value;
-        Invalidate();
+        InvalidatePosition();
     }
 
     private void EnsureWorld()
     {
         ThrowIfDestroyed();
-        if (!m_worldDirty) return;
+        if (m_worldDirty) RebuildWorld();
+        else if (m_positionDirty) RebuildPosition();
+    }
+
+    private void RebuildWorld()
+    {
         Matrix4x4 local = Matrix4x4.TRS(m_localPosition, m_localRotation, m_localScale);
         if (m_parent != null)
         {
@@ -201,6 +216,30 @@ public class Transform : Component, IEnumerable<Transform>
             m_worldRotation = m_localRotation;
         }
         m_worldDirty = false;
+        m_positionDirty = false;
+    }
+
+    // The translation column of parent * TRS(local), summed in the order the full product sums it,
+    // so that it is the same number a full rebuild gives.
+    private void RebuildPosition()
+    {
+        Vector3 lp = m_localPosition;
+        if (m_parent != null)
+        {
+            m_parent.EnsureWorld();
+            ref readonly Matrix4x4 a = ref m_parent.m_localToWorld;
+            m_localToWorld.m03 = a.m00 * lp.x + a.m01 * lp.y + a.m02 * lp.z + a.m03 * 1f;
+            m_localToWorld.m13 = a.m10 * lp.x + a.m11 * lp.y + a.m12 * lp.z + a.m13 * 1f;
+            m_localToWorld.m23 = a.m20 * lp.x + a.m21 * lp.y + a.m22 * lp.z + a.m23 * 1f;
+            m_localToWorld.m33 = a.m30 * lp.x + a.m31 * lp.y + a.m32 * lp.z + a.m33 * 1f;
+        }
+        else
+        {
+            m_localToWorld.m03 = lp.x;
+            m_localToWorld.m13 = lp.y;
+            m_localToWorld.m23 = lp.z;
+        }
+        m_positionDirty = false;
     }
 
     internal void MarkWorldDirty()
@@ -215,8 +254,20 @@ public class Transform : Component, IEnumerable<Transform>
         WorldInvalidated();
         if (m_worldDirty) return;
         m_worldDirty = true;
+        m_inverseValid = false;
         m_colliders?.WorldChanged();
         for (int i = 0; i < m_children.Count; i++) m_children[i].Invalidate();
+    }
+
+    /// <summary>As <see cref="Invalidate"/> after a change of the local position alone.</summary>
+    private void InvalidatePosition()
+    {
+        hasChanged = true;
+        WorldInvalidated();
+        if (m_worldDirty || m_positionDirty) return;
+        m_positionDirty = true;
+        m_colliders?.WorldChanged();
+        for (int i = 0; i < m_children.Count; i++) m_children[i].InvalidatePosition();
     }
 
     // ---- hierarchy ----
@@ -392,8 +443,14 @@ public class Transform : Component, IEnumerable<Transform>
     public Vector3 InverseTransformPoint(Vector3 p)
     {
         EnsureWorld();
-        Vector3 local = Quaternion.Inverse(m_worldRotation) * (p - position);
-        Vector3 s = lossyScale;
+        if (!m_inverseValid)
+        {
+            m_inverseWorldRotation = Quaternion.Inverse(m_worldRotation);
+            m_lossyScale = lossyScale;
+            m_inverseValid = true;
+        }
+        Vector3 local = m_inverseWorldRotation * (p - new Vector3(m_localToWorld.m03, m_localToWorld.m13, m_localToWorld.m23));
+        Vector3 s = m_lossyScale;
         return new Vector3(Div(local.x, s.x), Div(local.y, s.y), Div(local.z, s.z));
     }
 

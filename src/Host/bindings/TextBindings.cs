@@ -40,7 +40,8 @@ using Quorvane.Lua.Binding;
     "SetRectTransformAPos", "SetRectTransformSizeDelta", "GetRectTransformSizeDelta", "PlayAnim", "LoadUrl",
     "SetInputFieldClickListener", "SetInputFieldUnClickListener", "SetOnValueChagne", "SetOnEndEdit", "SetSliderOnValueChagne",
     "AddDropDownEvent", "RefreshLayout", "GetTextList", "GetUITextList", "SetTextListTxts", "Group2Gray", "SetImage2Gray",
-    "SetRewImage2Gray", "SetRawImage2Gray")]
+    "SetRewImage2Gray", "SetRawImage2Gray", "InitBtnList", "InitListView", "SetRefreshListData", "LocateRenderItemAtTarget", "ClearListInit",
+    "SetLoopListType", "GetLoopList", "GetLoopListView", "GetLoopQueueView", "GetInlineText", "GetLinkImageText")]
 [assembly: LuaBind(typeof(UINode), "textId")]
 
 // The weighted input limit and the sprite-atlas records.

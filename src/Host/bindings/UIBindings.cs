@@ -9,7 +9,8 @@ using Quorvane.Lua.Binding;
     "GetUIAreaDrag", "GetImage", "GetUIText", "GetText", "GetInputField",
     "GetRawImage", "GetGridGroup", "GetHorizontalGroup", "GetVerticalGroup", "GetRectTransform", "SetText", "SetColor", "SetSpirit", "SetActive",
     "SetDropdown", "SetLetrixGradient", "ChildClear", "RefreshLayout", "SetGroupWidth", "SetGroupHeight", "ColorToHex", "HexToColor",
-    "MouseOnUIPos", "RandomRange", "DrawLine", "GetStringLength", "SubString", "Rounding", "ChangeString", "UnicodeToString", "ChnageStrNext")]
+    "MouseOnUIPos", "RandomRange", "DrawLine", "GetStringLength", "SubString", "Rounding", "ChangeString", "UnicodeToString", "ChnageStrNext",
+    "GetLoopListView", "GetLoopQueueView", "GetInlineText", "GetLinkImageText")]
 
 // The scripts' general helper class (its groups are added as their areas arrive).
 [assembly: LuaBind(typeof(QV.Core.CommonUtils), nameof(QV.Core.CommonUtils.GetCurVersion), nameof(QV.Core.CommonUtils.GetPackageVersion),
@@ -20,7 +21,7 @@ using Quorvane.Lua.Binding;
     nameof(QV.Core.CommonUtils.GetNeedLoadFileSize), nameof(QV.Core.CommonUtils.GetLoadedFileSize),
     nameof(QV.Core.CommonUtils.GetLoadedSpeed), nameof(QV.Core.CommonUtils.IsUpdateOver), nameof(QV.Core.CommonUtils.IsUpdateExting),
     "SetUISortingOrder", "GetMaxUISortingOrderInUI", "EnableCanvasOverrideSorting", "SetCompsSortingOrder", "SetCompsSortingOrderByType",
-    "ShowLoopListByOpen", "CheckIsHaveBlackByUiid", "GetBlackListToUiid", "GetBlack002ListToUiid", "ShowBlackByUiid", "ShowBlack002ByUiid",
+    "HideLoopListByClose", "ShowLoopListByOpen", "CheckIsHaveBlackByUiid", "GetBlackListToUiid", "GetBlack002ListToUiid", "ShowBlackByUiid", "ShowBlack002ByUiid",
     "ClearListByUid", "GetAnimLength", "SetLayer", "EnabledBehaviour", "PlayParticle", "SetGameObjectActive", "SetTransformPos",
     "SetTransformLoaclPos", "SetTransformEulerAngles", "SetTransformLocalEulerAngles", "SetTransformScale", "SetRectTransformAPos",
     "SetRectTransformSizeDelta", "StringReplace", "Copy2Board", "GetIPAddress", "FormulaStr", "GetMonoSize", "LoadAllAssetsAtPath",

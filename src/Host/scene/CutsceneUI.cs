@@ -1,12 +1,12 @@
 using Quorvane.Engine;
-using Quorvane.Engine.UI;
+using Quorvane.Engine.UI.Letrix;
 
 /// <summary>A cutscene's story text display.</summary>
 public class CutsceneUI : ScriptBehaviour
 {
     private static CutsceneUI s_instance;
 
-    public LegacyText storyText;
+    public LetrixText storyText;
 
     /// <summary>The display in use: the first active one of the scene whenever the kept one is gone or not active in the hierarchy.</summary>
     public static CutsceneUI instant

@@ -1,6 +1,7 @@
 using Quorvane.Engine;
 using Quorvane.Engine.Rendering;
 using Quorvane.Engine.UI;
+using Quorvane.Engine.UI.Letrix;
 
 /// <summary>
 /// The UI's button: a pointer event hub with three visual states (normal, pressed, disabled) shown
@@ -57,8 +58,8 @@ public class ButtonPro : UIEventListener
     /// <summary>The sprite of the normal state (taken from the main image by <see cref="init"/>).</summary>
     public Sprite normal;
 
-    /// <summary>The button's label.</summary>
-    public LegacyText mainText;
+    /// <summary>The button's label: the first direct child's Letrix text.</summary>
+    public LetrixText mainText;
 
     /// <summary>The click tween's name; the click tween plays only when it is not empty.</summary>
     public string onName;
@@ -98,7 +99,7 @@ public class ButtonPro : UIEventListener
         {
             mainImage = GetComponent<ImagePro>();
         }
-        FindChildTextAndImage(out LegacyText textFound, out ImagePro imageFound);
+        FindChildTextAndImage(out LetrixText textFound, out ImagePro imageFound);
         if (textFound != null)
         {
             mainText = textFound;
@@ -160,8 +161,8 @@ public class ButtonPro : UIEventListener
         isInit = true;
     }
 
-    // The first direct child with a text, and the first one without a text that has an image.
-    private void FindChildTextAndImage(out LegacyText text, out ImagePro image)
+    // The first direct child with a Letrix text, and the first one without one that has an image.
+    private void FindChildTextAndImage(out LetrixText text, out ImagePro image)
     {
         text = null;
         image = null;
@@ -169,7 +170,7 @@ public class ButtonPro : UIEventListener
         for (int i = 0; i < t.childCount; i++)
         {
             SceneObject child = t.GetChild(i).sceneObject;
-            var childText = child.GetComponent<LegacyText>();
+            var childText = child.GetComponent<LetrixText>();
             if (childText != null)
             {
                 text ??= childText;
@@ -300,15 +301,18 @@ public class ButtonPro : UIEventListener
         }
     }
 
-    /// <summary>Sets the main text (empty name) or a direct child's text; the text's node shows only when the text is not empty.</summary>
+    /// <summary>
+    /// Sets the main text (empty name) or the text of the first direct child of that name with a text
+    /// of either kind; the text's node shows only when the text is not empty.
+    /// </summary>
     public void SetText(string text, string textName)
     {
-        LegacyText target = textName == "" ? (Alive(mainText) ? mainText : null) : ChildWith<LegacyText>(textName);
+        Graphic target = textName == "" ? (Alive(mainText) ? mainText : null) : ChildText(textName);
         if (target == null)
         {
             return;
         }
-        target.text = text;
+        UITexts.Set(target, text);
         target.sceneObject.SetActive(!string.IsNullOrEmpty(text));
     }
 
@@ -407,7 +411,12 @@ public class ButtonPro : UIEventListener
     }
 
     // The component of the first direct child of that name that has one.
-    private T ChildWith<T>(string childName) where T : Component
+    private T ChildWith<T>(string childName) where T : Component => FirstChild(childName, child => child.GetComponent<T>());
+
+    // The text (Letrix, else legacy) of the first direct child of that name that has one.
+    private Graphic ChildText(string childName) => FirstChild(childName, child => UITexts.On(child, letrixFirst: true));
+
+    private T FirstChild<T>(string childName, Func<SceneObject, T> find) where T : Component
     {
         Transform t = transform;
         for (int i = 0; i < t.childCount; i++)
@@ -417,7 +426,7 @@ public class ButtonPro : UIEventListener
             {
                 continue;
             }
-            var c = child.sceneObject.GetComponent<T>();
+            T c = find(child.sceneObject);
             if (c != null)
             {
                 return c;

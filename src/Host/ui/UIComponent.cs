@@ -12,7 +12,7 @@ using Quorvane.Engine.UI.Letrix;
 /// transforms and widget events of one node in one call. Nothing is cached but the name dictionary
 /// and the shared grey material. Main thread.
 /// </summary>
-public class UIComponent : ScriptBehaviour
+public partial class UIComponent : ScriptBehaviour
 {
     private static Material _uiGrayMat;
 
@@ -209,7 +209,7 @@ public class UIComponent : ScriptBehaviour
     public ButtonPro GetButtonPro(int id) => GetGameObject(id)?.GetComponent<ButtonPro>();
 
     /// <summary>The label of the node's button; null without a button.</summary>
-    public LegacyText GetButtonMainText(int id) => GetButtonPro(id)?.mainText;
+    public LetrixText GetButtonMainText(int id) => GetButtonPro(id)?.mainText;
 
     public ImagePro GetImagePro(int id) => GetGameObject(id)?.GetComponent<ImagePro>();
 
@@ -224,19 +224,7 @@ public class UIComponent : ScriptBehaviour
     // ---- texts ----
 
     /// <summary>Sets the text of the node's legacy text, else of its Letrix text.</summary>
-    public void SetText(int id, string text)
-    {
-        SceneObject node = GetGameObject(id);
-        if (node == null) return;
-        LegacyText legacy = node.GetComponent<LegacyText>();
-        if (legacy != null)
-        {
-            legacy.text = text;
-            return;
-        }
-        LetrixText letrix = node.GetComponent<LetrixText>();
-        if (letrix != null) letrix.text = text;
-    }
+    public void SetText(int id, string text) => UITexts.Set(TextOf(GetGameObject(id)), text);
 
     public void SetText(int id, double number) => SetText(id, number.ToString(CultureInfo.InvariantCulture));
 
@@ -244,14 +232,7 @@ public class UIComponent : ScriptBehaviour
     public void SetText(int id, int txtId, bool isErrCode) =>
         SetText(id, (isErrCode ? TextTable.Instance.GetErrCodeText(txtId) : TextTable.Instance.GetText(txtId)) ?? string.Empty);
 
-    public string GetText(int id)
-    {
-        SceneObject node = GetGameObject(id);
-        if (node == null) return null;
-        LegacyText legacy = node.GetComponent<LegacyText>();
-        if (legacy != null) return legacy.text;
-        return node.GetComponent<LetrixText>()?.text;
-    }
+    public string GetText(int id) => UITexts.Get(TextOf(GetGameObject(id)));
 
     public void SetTextColor(int id, string hex)
     {
@@ -541,11 +522,8 @@ public class UIComponent : ScriptBehaviour
         where T : Component =>
         node.GetComponent<T>() ?? throw new InvalidOperationException(node.name + " has no " + typeof(T).Name);
 
-    private static Graphic TextOf(SceneObject node)
-    {
-        if (node == null) return null;
-        return (Graphic)node.GetComponent<LegacyText>() ?? node.GetComponent<LetrixText>();
-    }
+    // The text members take the node's legacy text before its Letrix text.
+    private static Graphic TextOf(SceneObject node) => UITexts.On(node, letrixFirst: false);
 
     private static void SetSlider(Slider slider, float value)
     {

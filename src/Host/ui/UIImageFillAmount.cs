@@ -1,6 +1,7 @@
 using System.Globalization;
 using Quorvane.Engine;
 using Quorvane.Engine.UI;
+using Quorvane.Engine.UI.Letrix;
 
 /// <summary>A cooldown display: empties an image's fill over the remaining time and shows the seconds left. Main thread.</summary>
 public class UIImageFillAmount : ScriptBehaviour
@@ -8,7 +9,7 @@ public class UIImageFillAmount : ScriptBehaviour
     public Image fillImg;
 
     /// <summary>Shows the seconds left with one decimal; empty once the countdown ends.</summary>
-    public LegacyText cdText;
+    public LetrixText cdText;
 
     /// <summary>Seconds left.</summary>
     public float cdTime;

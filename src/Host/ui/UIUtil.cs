@@ -9,7 +9,7 @@ using Quorvane.Engine.UI.Letrix;
 /// Static UI functions for the scripts, also used by the view root and the UI tween tracks.
 /// Main thread. The constructor exists for the scripts' binding only.
 /// </summary>
-public class UIUtil
+public partial class UIUtil
 {
     /// <summary>
     /// Resizes the rectangle to <paramref name="newSize"/> keeping its pivot point where it was: the
@@ -132,17 +132,7 @@ public class UIUtil
     // ---- setters ----
 
     /// <summary>The text of the node's Letrix text when it has one, else of its legacy text.</summary>
-    public static void SetText(Transform node, string str)
-    {
-        LetrixText letrix = node.GetComponent<LetrixText>();
-        if (letrix != null)
-        {
-            letrix.text = str;
-            return;
-        }
-        LegacyText legacy = node.GetComponent<LegacyText>();
-        if (legacy != null) legacy.text = str;
-    }
+    public static void SetText(Transform node, string str) => UITexts.Set(UITexts.On(node.sceneObject, letrixFirst: true), str);
 
     public static void SetText(SceneObject node, string str) => SetText(node.transform, str);
 

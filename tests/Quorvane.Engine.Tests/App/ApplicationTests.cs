@@ -100,6 +100,47 @@ public sealed class ApplicationTests : IDisposable
         Assert.Null(DeviceProfile.FromJson("[1, 2]"));
     }
 
+    // Each value as a distinct one of its type, by its position among the properties.
+    private static object SampleValue(System.Reflection.PropertyInfo p, int i)
+    {
+        Type t = Nullable.GetUnderlyingType(p.PropertyType) ?? p.PropertyType;
+        if (t == typeof(string)) return p.Name + i;
+        if (t == typeof(int)) return 1000 + i;
+        if (t == typeof(float)) return 0.5f + i;
+        if (t == typeof(bool)) return i % 2 == 0;
+        if (t == typeof(Rect)) return new Rect(i, i + 1, i + 2, i + 3);
+        if (t.IsEnum) return Enum.GetValues(t).GetValue(i % Enum.GetValues(t).Length);
+        throw new InvalidOperationException("no sample for " + t);
+    }
+
+    [Fact]
+    public void AProfileOverAnotherTakesEachOfItsValuesAndTheRestFromBelow()
+    {
+        System.Reflection.PropertyInfo[] properties = typeof(DeviceProfile).GetProperties();
+        Assert.True(properties.Length > 20);
+        for (int i = 0; i < properties.Length; i++)
+        {
+            // This property set above only, below only, and in both; the others set below only.
+            System.Reflection.PropertyInfo p = properties[i];
+            var upper = new DeviceProfile();
+            var lower = new DeviceProfile();
+            for (int j = 0; j < properties.Length; j++)
+            {
+                if (j != i) properties[j].SetValue(lower, SampleValue(properties[j], j));
+            }
+            p.SetValue(upper, SampleValue(p, i));
+            DeviceProfile merged = upper.Over(lower);
+            for (int j = 0; j < properties.Length; j++)
+                Assert.Equal(SampleValue(properties[j], j), properties[j].GetValue(merged));
+            Assert.Equal(SampleValue(p, i), p.GetValue(lower.Over(upper)));
+            p.SetValue(lower, SampleValue(p, i + 1));
+            Assert.Equal(SampleValue(p, i), p.GetValue(upper.Over(lower)));
+            Assert.Equal(SampleValue(p, i + 1), p.GetValue(lower.Over(upper)));
+            Assert.Equal(SampleValue(p, i), p.GetValue(upper.Over(null)));
+            Assert.Null(p.GetValue(new DeviceProfile().Over(null)));
+        }
+    }
+
     [Theory]
     [InlineData("3600000\n", "cpu MHz\t\t: 2200.000\n", 3600)]
     [InlineData(null, "processor\t: 0\ncpu MHz\t\t: 2200.456\n", 2200)]

@@ -109,4 +109,24 @@ public sealed class StartSignalTests : HostedTest
         Step(3);
         Assert.Equal(new[] { "SDK_INIT_CALLBACK@1" }, n.Got);
     }
+
+    [Fact]
+    public void InRealTimeTheFrameThatDeliversTheStartMessageFollowsTheFirstAtOnce()
+    {
+        // A long period, so that a wait is told apart from a busy machine's delays.
+        Application.targetFrameRate = 4;
+        PlatformTests.Native n = new SceneObject("SDKManager").AddComponent<PlatformTests.Native>();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var starts = new List<double>();
+        FrameHooks.Add(FrameStep.Pump, () => starts.Add(clock.Elapsed.TotalSeconds), beforeEngine: true);
+
+        Host.Run(3);
+
+        Assert.Equal(new[] { "SDK_INIT_CALLBACK@1" }, n.Got);
+        // Three frames and the quit after them.
+        Assert.Equal(4, starts.Count);
+        Assert.True(starts[1] - starts[0] < 0.125, "the second frame began " + (starts[1] - starts[0]) + " s after the first");
+        // The frames after it keep to the frame rate again.
+        Assert.True(starts[2] - starts[1] > 0.2, "the third frame began " + (starts[2] - starts[1]) + " s after the second");
+    }
 }

@@ -1,6 +1,7 @@
 using Quorvane.Engine;
 using Quorvane.Engine.Rendering;
 using Quorvane.Engine.UI;
+using Quorvane.Engine.UI.Letrix;
 using static Quorvane.Host.Tests.UI.WidgetRun;
 using Object = Quorvane.Engine.Object;
 
@@ -20,7 +21,7 @@ public sealed class ButtonProTests
         image.sprite = NewSprite("face");
         image.color = Tint;
         RectTransform label = run.Node("Label", 0, 0, 180, 40, rt);
-        var text = label.sceneObject.AddComponent<LegacyText>();
+        var text = label.sceneObject.AddComponent<LetrixText>();
         text.color = new Color(0.1f, 0.2f, 0.3f, 1f);
         text.raycastTarget = false;
         RectTransform icon = run.Node("Icon", 60, 0, 30, 30, rt);
@@ -46,6 +47,24 @@ public sealed class ButtonProTests
         Assert.Equal(new Color(0.1f, 0.2f, 0.3f, 1f), b.textNormalColor);
         Assert.Equal("face", b.normal.name);
         Assert.Same(b.sceneObject, b.uiAnimeArray.gameObject);
+    }
+
+    [Fact]
+    public void TheMainTextIsTheFirstLetrixChildWhileTheNamedTextSetterTakesEitherKind()
+    {
+        using var run = new WidgetRun();
+        RectTransform rt = run.Node("Shop", 0, 0, 200, 80, null, typeof(ImagePro));
+        LegacyText note = run.Node("Note", 0, 20, 180, 30, rt, typeof(LegacyText)).GetComponent<LegacyText>();
+        LetrixText label = run.Node("Label", 0, -20, 180, 30, rt, typeof(LetrixText)).GetComponent<LetrixText>();
+        var b = rt.sceneObject.AddComponent<ButtonPro>();
+
+        Assert.Same(label, b.mainText);
+        b.SetText("Sale", "Note");
+        b.SetText("Open", "Label");
+        Assert.Equal(("Sale", "Open"), (note.text, label.text));
+        b.SetText("", "Note");
+        Assert.False(note.sceneObject.activeSelf);
+        Assert.True(label.sceneObject.activeSelf);
     }
 
     [Fact]

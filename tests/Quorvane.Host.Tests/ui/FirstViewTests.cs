@@ -4,6 +4,7 @@ using Quorvane.Engine;
 using Quorvane.Engine.Rendering;
 using Quorvane.Engine.Testing;
 using Quorvane.Engine.UI;
+using Quorvane.Engine.UI.Letrix;
 using Quorvane.Host.Tests.Startup;
 
 namespace Quorvane.Host.Tests.UI;
@@ -60,7 +61,7 @@ public sealed class FirstViewTests
         Assert.True(cooldown.fillAmount < cooldown0);
         Assert.NotEqual(x0, strip.anchoredPosition.x);
         Assert.True(flames.Count >= 5, "flame frames shown: " + string.Join(",", flames));
-        Assert.NotEqual("", Part<LegacyText>(view, "Panel/Cooldown/Seconds").text);
+        Assert.NotEqual("", Part<LetrixText>(view, "Panel/Cooldown/Seconds").text);
         Assert.DoesNotContain(run.Log.Entries, e => e.Type == LogType.Error || e.Type == LogType.Exception);
         Assert.DoesNotContain(run.Log.Entries, e => e.Type == LogType.Warning && e.Message.Contains("firstview"));
     }

@@ -2,6 +2,7 @@ using System.Globalization;
 using Quorvane.Engine;
 using Quorvane.Engine.Rendering;
 using Quorvane.Engine.UI;
+using Quorvane.Engine.UI.Letrix;
 using Quorvane.Engine.Testing;
 
 namespace Quorvane.Host.Tests.UI;
@@ -83,7 +84,7 @@ public sealed class ImageWidgetTests : IDisposable
         try
         {
             RectTransform rt = scene.Panel("Cooldown", null, typeof(Image), typeof(UIImageFillAmount));
-            var label = scene.Panel("Seconds", rt, typeof(LegacyText)).sceneObject.GetComponent<LegacyText>();
+            var label = scene.Panel("Seconds", rt, typeof(LetrixText)).sceneObject.GetComponent<LetrixText>();
             var cd = rt.sceneObject.GetComponent<UIImageFillAmount>();
             var image = rt.sceneObject.GetComponent<Image>();
             Assert.Same(image, cd.fillImg);

@@ -2,6 +2,7 @@ using QV.Host;
 using Quorvane.Engine;
 using Quorvane.Engine.Testing;
 using Quorvane.Engine.UI;
+using Quorvane.Engine.UI.Letrix;
 using Quorvane.Host.Tests.Startup;
 
 namespace Quorvane.Host.Tests.UI;
@@ -58,7 +59,7 @@ public sealed class SettingsViewTests
 
         RectTransform content = Part<RectTransform>(view, "Panel/Grid/Viewport/Content");
         Assert.Equal(30, Enumerable.Range(0, content.childCount).Count(i => content.GetChild(i).sceneObject.activeSelf));
-        Assert.Equal("17", Part<LegacyText>(view, "Panel/Grid/Viewport/Content/Cell17/Label").text);
+        Assert.Equal("17", Part<LetrixText>(view, "Panel/Grid/Viewport/Content/Cell17/Label").text);
         // Ten rows of 84 with 12 between them and 8 of padding above and below.
         Assert.Equal(10 * 84 + 9 * 12 + 16, content.rect.height, 2);
         var scroll = Part<ScrollView>(view, "Panel/Grid");

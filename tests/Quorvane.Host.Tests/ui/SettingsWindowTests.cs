@@ -8,6 +8,8 @@ using Quorvane.PackageTool;
 namespace Quorvane.Host.Tests.UI;
 
 /// <summary>The sample's settings view in the real client's window, under a real pointer driven by xdotool.</summary>
+// Serial with the other tests that move the display's one pointer.
+[Collection(EngineCollection.Name)]
 public sealed class SettingsWindowTests
 {
     // A 1280 x 720 window shows the 1920 x 1080 canvas at 2/3.

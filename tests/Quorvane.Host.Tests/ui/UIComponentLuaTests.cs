@@ -194,7 +194,7 @@ public sealed class UIComponentLuaTests : IDisposable
     public void ButtonTogglesAndDragsTakeTheScriptsCallbacksByNodeId()
     {
         RectTransform buttonNode = scene.Panel("Ok", ui.transform);
-        LegacyText caption = scene.Panel("Caption", buttonNode, typeof(LegacyText)).sceneObject.GetComponent<LegacyText>();
+        LetrixText caption = scene.Panel("Caption", buttonNode, typeof(LetrixText)).sceneObject.GetComponent<LetrixText>();
         var button = buttonNode.sceneObject.AddComponent<CountingButton>();
         var toggle = scene.Panel("Music", ui.transform).sceneObject.AddComponent<CountingToggle>();
         var drag = scene.Panel("Pad", ui.transform).sceneObject.AddComponent<UIAreaDrag>();

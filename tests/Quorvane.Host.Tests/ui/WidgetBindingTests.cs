@@ -1,5 +1,7 @@
 using Quorvane.Engine;
 using Quorvane.Engine.UI;
+using Quorvane.Engine.UI.Letrix;
+using Quorvane.Lua;
 
 namespace Quorvane.Host.Tests.UI;
 
@@ -41,6 +43,49 @@ public sealed class WidgetBindingTests
             return table.concat(seen, ','), caption, slider.value, dd.captionText.text");
         // A table of texts and a table of options both add options.
         Assert.Equal(new object[] { "4,true,1,2", "High", 1.0, "Ultra" }, r);
+    }
+
+    [Theory]
+    [InlineData("Dropdown")]
+    [InlineData("LetrixDropdown")]
+    public void ATableOfOptionObjectsFromTheScriptsKeepsItsTextsAndImages(string kind)
+    {
+        using var run = new WidgetRun();
+        RectTransform node = run.Node("Servers", 0, 0, 160, 30, null, typeof(Image));
+        RectTransform caption = run.Node("Caption", 0, 0, 160, 30, node);
+        Func<string> shown;
+        if (kind == "Dropdown")
+        {
+            var text = caption.sceneObject.AddComponent<LegacyText>();
+            node.sceneObject.AddComponent<Dropdown>().captionText = text;
+            shown = () => text.text;
+        }
+        else
+        {
+            var text = caption.sceneObject.AddComponent<LetrixText>();
+            node.sceneObject.AddComponent<LetrixDropdown>().captionText = text;
+            shown = () => text.text;
+        }
+        using (var setFlag = (LuaFunction)run.Lua("return function(s) flag = s end")[0])
+        {
+            setFlag.Call(WidgetRun.NewSprite("flag"));
+        }
+
+        object[] r = run.Lua($@"
+            local dd = SceneObject.Find('Canvas/Servers'):GetComponent('{kind}')
+            dd:ClearOptions()
+            local north = Dropdown_OptionData.New('North')
+            north.image = flag
+            dd:AddOptions({{ north, Dropdown_OptionData.New('South') }})
+            dd:AddOptions({{ 'East' }})
+            dd.value = 1
+            local texts = {{}}
+            for i, o in ipairs(dd.options) do texts[i] = o.text end
+            return table.concat(texts, ','), dd.options[1].image == flag");
+        Dropdown dropdown = node.sceneObject.GetComponent<Dropdown>();
+        Assert.Equal(new object[] { "North,South,East", true }, r);
+        Assert.Equal(new[] { "North", "South", "East" }, dropdown.options.Select(o => o.text));
+        Assert.Equal("South", shown());
     }
 
     [Fact]

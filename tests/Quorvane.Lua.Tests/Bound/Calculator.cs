@@ -53,6 +53,12 @@ public static class Calculator
 
     public static string Tally(List<Animal> animals) => "animals:" + string.Join(",", animals.Select(a => a.Name));
 
+    public static string Tally(TestVector[] points) => "points:" + string.Join(",", points.Select(p => p.x + " " + p.y + " " + p.z));
+
+    public static string Maybe(string text) => "text:" + text;
+
+    public static string Maybe(TestVector? point) => point is TestVector p ? "point:" + p.x + " " + p.y + " " + p.z : "no point";
+
     public static string Keys(Dictionary<string, int> map) =>
         map == null ? "null" : string.Join(",", map.OrderBy(kv => kv.Key).Select(kv => kv.Key + "=" + kv.Value));
 

@@ -140,6 +140,12 @@ public class LegacyText : MaskableGraphic, ILayoutElement, IQuadPages
     /// <summary>While set, atlas changes of the fonts do not make this text rebuild.</summary>
     protected bool disableFontTextureRebuiltCallback { get; set; }
 
+    /// <summary>
+    /// What the mesh step and the preferred sizes lay out: the text itself, unless a subclass shows
+    /// another text than it holds (its own markup resolved).
+    /// </summary>
+    protected virtual string textForLayout => m_text;
+
     private static Material s_defaultTextMaterial;
 
     /// <summary>Texts draw with the "Engine/UI-Text" shader (glyph coverage from the page's alpha) unless given a material.</summary>
@@ -214,7 +220,7 @@ public class LegacyText : MaskableGraphic, ILayoutElement, IQuadPages
         try
         {
             TextGenerator gen = cachedTextGenerator;
-            gen.Populate(m_text, GetGenerationSettings(rt.rect.size));
+            gen.Populate(textForLayout, GetGenerationSettings(rt.rect.size));
             IList<UIVertex> verts = gen.verts;
             int count = verts.Count;
             if (count == 0) return;
@@ -284,7 +290,7 @@ public class LegacyText : MaskableGraphic, ILayoutElement, IQuadPages
         get
         {
             TextGenerationSettings s = GetGenerationSettings(Vector2.zero);
-            return cachedTextGeneratorForLayout.GetPreferredWidth(m_text, s) / pixelsPerUnit;
+            return cachedTextGeneratorForLayout.GetPreferredWidth(textForLayout, s) / pixelsPerUnit;
         }
     }
 
@@ -298,7 +304,7 @@ public class LegacyText : MaskableGraphic, ILayoutElement, IQuadPages
         get
         {
             TextGenerationSettings s = GetGenerationSettings(new Vector2(GetPixelAdjustedRect().size.x, 0f));
-            return cachedTextGeneratorForLayout.GetPreferredHeight(m_text, s) / pixelsPerUnit;
+            return cachedTextGeneratorForLayout.GetPreferredHeight(textForLayout, s) / pixelsPerUnit;
         }
     }
 
