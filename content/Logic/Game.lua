@@ -24,6 +24,7 @@ function Game.OnInitOK()
     LoginView.Show()
     ChatView.Start()
     DemoWorld.Start()
+    require("Logic/MediaSamples").Start()
     PcLogin.Start()
     require "Logic/SceneDemo"
     SceneDemo.Run()
