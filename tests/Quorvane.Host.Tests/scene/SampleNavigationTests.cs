@@ -1,0 +1,89 @@
+using System.Text.Json;
+using Quorvane.Engine;
+using Quorvane.Engine.Assets;
+using Quorvane.Engine.Cutscenes;
+using Quorvane.Host.Tests.Startup;
+using Quorvane.SceneNav;
+
+namespace Quorvane.Host.Tests.Scene;
+
+/// <summary>
+/// The sample world's stored navigation mesh and the intro cutscene's walk over it, headless with
+/// frames of 0.05 s: the mesh is what the scene tool bakes from the world's template today, and the
+/// walk of the cutscene template ends at its target on the floor.
+/// </summary>
+[Collection(EngineCollection.Name)]
+public sealed class SampleNavigationTests : IDisposable
+{
+    private static readonly string Demo = Path.Combine(ClientRun.SampleContent, "scene", "demo");
+    private readonly HeadlessScene run = new(0.05f);
+
+    public void Dispose() => run.Dispose();
+
+    [Fact]
+    public void TheStoredMeshIsTheBakeOfTheWorldsTemplate()
+    {
+        InputGeometry geometry = SceneGeometry.Read(Path.Combine(Demo, "DemoWorld.tpl.json"), Demo);
+        NavMeshSerializer baked = Program.Bake(geometry, DetourTileConfig.Defaults(2f, 0.5f, 0.4f), out int tiles);
+        Assert.True(tiles > 0);
+        Assert.Equal(File.ReadAllText(Path.Combine(Demo, "DemoNav.json")), JsonFields.ToJson(baked));
+    }
+
+    [Fact]
+    public void TheIntroWalkEndsAtItsTargetOnTheFloorWhenItsLengthIsOver()
+    {
+        new NavmeshManager().LoadNavRes(new TextAsset(File.ReadAllText(Path.Combine(Demo, "DemoNav.json"))));
+        (Vector3 from, Vector3 to, float start) = IntroWalk();
+        var scout = new SceneObject("Scout");
+        scout.transform.position = from;
+        var cutscene = new SceneObject("IntroCutscene").AddComponent<Cutscene>();
+        var group = new SceneObject("Scout");
+        group.transform.SetParent(cutscene.transform, false);
+        group.AddComponent<CutsceneGroup>().actor = scout;
+        var track = new SceneObject("Walk");
+        track.transform.SetParent(group.transform, false);
+        track.AddComponent<CutsceneTrack>();
+        var clipObject = new SceneObject("RoundTheStone");
+        clipObject.transform.SetParent(track.transform, false);
+        var clip = clipObject.AddComponent<PathfindFromTo>();
+        clip.startTime = start;
+        clip.sourcePosition = new PositionParameter(from);
+        clip.targetPosition = new PositionParameter(to);
+
+        float length = clip.length;
+        // The stone stands between the ends: the path goes round it.
+        Assert.True(length * clip.speed > Vector3.Distance(from, to) + 0.1f, "path " + length * clip.speed);
+        cutscene.Play();
+        int frames = (int)MathF.Ceiling((start + length) / 0.05f);
+        run.Step(frames - 2);
+        Assert.True(cutscene.isPlaying);
+        run.Step(3);
+        Assert.False(cutscene.isPlaying);
+        Vector3 at = scout.transform.position;
+        Assert.Equal(to.x, at.x, 1);
+        Assert.Equal(to.z, at.z, 1);
+        Assert.InRange(at.y, -0.01f, 0.3f);
+        Assert.Empty(run.Messages(LogType.Warning));
+    }
+
+    private static (Vector3 From, Vector3 To, float Start) IntroWalk()
+    {
+        using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(Demo, "IntroCutscene.tpl.json")));
+        foreach (JsonElement o in doc.RootElement.GetProperty("objects").EnumerateArray())
+        {
+            foreach (JsonElement c in o.GetProperty("components").EnumerateArray())
+            {
+                if (c.GetProperty("type").GetString() != "PathfindFromTo") continue;
+                JsonElement f = c.GetProperty("fields");
+                return (Point(f.GetProperty("sourcePosition")), Point(f.GetProperty("targetPosition")), f.GetProperty("startTime").GetSingle());
+            }
+        }
+        throw new InvalidDataException("the intro cutscene has no path clip");
+    }
+
+    private static Vector3 Point(JsonElement position)
+    {
+        float[] v = position.GetProperty("value").EnumerateArray().Select(e => e.GetSingle()).ToArray();
+        return new Vector3(v[0], v[1], v[2]);
+    }
+}
