@@ -58,6 +58,15 @@ internal sealed class VideoFrameReader : IDisposable
     /// <summary>Why decoding stopped early, or null.</summary>
     public string Failure => m_failure;
 
+    /// <summary>The decoder's last complaint, or null.</summary>
+    public string LastError
+    {
+        get
+        {
+            lock (m_errors) return VideoProbe.LastLine(m_errors.ToString());
+        }
+    }
+
     /// <summary>The decoder's process id while it runs, else 0 (for tests).</summary>
     internal int ProcessId
     {

@@ -40,6 +40,8 @@ internal sealed class VideoPlayback : IDisposable
     private bool m_startedRaised;
     // The newest picture shown since the decoders last (re)started: -1 after a start, a seek or a loop.
     private long m_have = -1;
+    // Pictures that may lack at the end without a fault: a probed count can be an estimate from the duration.
+    private const int LostPictureSlack = 2;
     private bool m_disposed;
 
     public VideoPlayback(string owner) => m_owner = owner ?? "";
@@ -395,6 +397,15 @@ internal sealed class VideoPlayback : IDisposable
             if (awaitingFirst)
             {
                 Fail("the video decoder found no picture");
+                return false;
+            }
+            // A file cut short decodes what it holds, complains and ends "well": the pictures after it are lost.
+            // Without a complaint a short picture track (sound running longer) plays out as before.
+            long last = Math.Max(m_have, reader.StartFrame - 1);
+            string detail = reader.LastError;
+            if (needed - last > LostPictureSlack && detail != null)
+            {
+                Fail("the video ended early, at picture " + (last + 1) + " of " + FrameCount + ": " + detail);
                 return false;
             }
         }
