@@ -34,22 +34,9 @@ public sealed class SampleNavigationTests : IDisposable
     {
         new NavmeshManager().LoadNavRes(new TextAsset(File.ReadAllText(Path.Combine(Demo, "DemoNav.json"))));
         (Vector3 from, Vector3 to, float start) = IntroWalk();
-        var scout = new SceneObject("Scout");
-        scout.transform.position = from;
-        var cutscene = new SceneObject("IntroCutscene").AddComponent<Cutscene>();
-        var group = new SceneObject("Scout");
-        group.transform.SetParent(cutscene.transform, false);
-        group.AddComponent<CutsceneGroup>().actor = scout;
-        var track = new SceneObject("Walk");
-        track.transform.SetParent(group.transform, false);
-        track.AddComponent<CutsceneTrack>();
-        var clipObject = new SceneObject("RoundTheStone");
-        clipObject.transform.SetParent(track.transform, false);
-        var clip = clipObject.AddComponent<PathfindFromTo>();
+        (Cutscene cutscene, PathfindFromTo clip, SceneObject scout) = PathClipTests.Walk(from, to, "Scout");
+        cutscene.length = 0f;
         clip.startTime = start;
-        clip.sourcePosition = new PositionParameter(from);
-        clip.targetPosition = new PositionParameter(to);
-
         float length = clip.length;
         // The stone stands between the ends: the path goes round it.
         Assert.True(length * clip.speed > Vector3.Distance(from, to) + 0.1f, "path " + length * clip.speed);
