@@ -31,7 +31,6 @@ internal sealed class VideoPlayback : IDisposable
     private VideoFrameReader m_reader;
     private VideoFrame m_pending;
     private VideoSound m_sound;
-    private YuvConverter m_converter;
     private bool m_preparing;
     private bool m_awaitFirst;
     private bool m_playRequested;
@@ -297,7 +296,6 @@ internal sealed class VideoPlayback : IDisposable
             if (Object.Alive(Texture)) Object.DestroyNow(Texture);
             Texture = new Texture2D(info.Width, info.Height) { name = "video " + m_owner };
         }
-        m_converter = new YuvConverter(info.Width, info.Height, info.Bt709);
         m_awaitFirst = true;
         Clock = Math.Clamp(Clock, 0, info.Duration);
         long first = FrameAt(Clock);
@@ -371,7 +369,8 @@ internal sealed class VideoPlayback : IDisposable
 
         if (best != null)
         {
-            m_converter.Convert(best.Yuv, Texture.RawPixels);
+            byte[] pixels = Texture.RawPixels;
+            if (best.Rgba != null && best.Rgba.Length == pixels.Length) Buffer.BlockCopy(best.Rgba, 0, pixels, 0, pixels.Length);
             Texture.Apply(false);
             ShownFrame = best.Index;
             m_have = best.Index;
