@@ -6,6 +6,8 @@ require "Logic/UI/RewardPopup"
 require "Logic/UI/LoginView"
 require "Logic/UI/ChatView"
 require "Logic/Scene/DemoWorld"
+require "Logic/Scene/GMConsole"
+require "Logic/Scene/DemoWalk"
 
 Game = {}
 
@@ -24,6 +26,8 @@ function Game.OnInitOK()
     LoginView.Show()
     ChatView.Start()
     DemoWorld.Start()
+    GMConsole.Start()
+    DemoWalk.Start()
     require("Logic/MediaSamples").Start()
     PcLogin.Start()
     require "Logic/SceneDemo"

@@ -1,5 +1,5 @@
 -- The sample's cutscene, video and help views in their running order: the intro cutscene as the world
--- opens, then the video panel, then the help page (F1 opens the help page again, F2 the video). The views
+-- opens, then the video panel, then the help page (F2 opens the help page again, F3 the video). The views
 -- are reachable one by one too: IntroCutscene.Play(), VideoView.Show(), HelpPage.Show(), RewardPopup.Show().
 require "Logic/Scene/IntroCutscene"
 require "Logic/UI/VideoView"
@@ -25,9 +25,9 @@ function MediaSamples.Start()
     end)
     coroutine.start(function()
         while true do
-            if Input.GetKeyDown(KeyCode.F1) then
+            if Input.GetKeyDown(KeyCode.F2) then
                 HelpPage.Show()
-            elseif Input.GetKeyDown(KeyCode.F2) then
+            elseif Input.GetKeyDown(KeyCode.F3) then
                 VideoView.Show()
             end
             coroutine.step(1)

@@ -1,10 +1,13 @@
--- A short cutscene when the sample's world opens: the world camera fades in from black, a scout walks
+-- A short cutscene when the sample's world opens: the cutscene's own director camera takes over from the
+-- world camera and fades in from black, a scout walks
 -- round the stone along the world's navigation mesh (a path clip of the cutscene template, bundle
--- "scene/demo"), and a caption tells the story until the cutscene stops. IntroCutscene.Play() plays it
+-- "scene/demo"; the mesh of "scene/nav/demo"), and a caption tells the story until the cutscene stops. IntroCutscene.Play() plays it
 -- (again); its lines carry the tag "[cutscene]".
 IntroCutscene = {}
 
 local BUNDLE = "scene/demo.orvex3d"
+-- The world's navigation mesh, which the sample's walker walks on too.
+local NAV_BUNDLE = "scene/nav/demo.orvex3d"
 local CANVAS = "GameRoot/UI/Canvas"
 local CAMERA = "DemoWorld(Clone)/Camera"
 local FADE_SHADER = "QV/Cutscene/Fade"
@@ -80,21 +83,27 @@ function StoryPlayHelper.OnPlayEnd()
         if not IsNull(caption) then
             caption:SetActive(false)
         end
-        fade(0.7, 0, 0.6)
+        -- Back to the world camera, which the fade does not darken.
+        datas:SetDirctorCameraActive(false)
     end)
 end
 
-local function loadNavigation()
+-- The path clip's length is its path's: the mesh must be there before the cutscene starts.
+local function withNavigation(done)
     if navLoaded then
+        done()
         return
     end
-    local stored = bundle:LoadAsset("DemoNav")
-    if stored == nil then
-        Util.LogWarning("cutscene: the world's navigation mesh is missing; the scout will not walk")
-        return
-    end
-    NavmeshManager.Instance:LoadNavRes(stored)
-    navLoaded = true
+    LoadController.Instance:LoadAssetBundleRes(NAV_BUNDLE, function(path, loaded)
+        local stored = loaded ~= nil and loaded:LoadAsset("DemoNav") or nil
+        if stored == nil then
+            Util.LogWarning("cutscene: the world's navigation mesh is missing (" .. tostring(path) .. "); the scout will not walk")
+        else
+            NavmeshManager.Instance:LoadNavRes(stored)
+            navLoaded = true
+        end
+        done()
+    end)
 end
 
 local function build()
@@ -104,11 +113,12 @@ local function build()
         Util.LogWarning("cutscene: no world camera or no canvas")
         return false
     end
-    black = camera:GetComponent("CutsceneBlack") or camera:AddComponent(typeof(CutsceneBlack))
+    local scene = Object.Instantiate(bundle:LoadAsset("IntroCutscene"))
+    -- The director camera (inactive until the cutscene starts) draws over the world camera, faded.
+    local director = scene.transform:Find("CutsceneCamera").sceneObject
+    black = director:AddComponent(typeof(CutsceneBlack))
     black.curShader = Shader.Find(FADE_SHADER)
     black.alpha = 1
-    loadNavigation()
-    local scene = Object.Instantiate(bundle:LoadAsset("IntroCutscene"))
     cutscene = scene:GetComponent("Cutscene")
     datas = scene:GetComponent("CutsceneDatas")
     caption = Object.Instantiate(bundle:LoadAsset("IntroCaption"), canvas.transform)
@@ -124,7 +134,7 @@ function IntroCutscene.Play()
             return
         end
         bundle = loaded
-        coroutine.start(function()
+        withNavigation(function() coroutine.start(function()
             -- The world's camera comes with the world, which another module opens.
             for _ = 1, 600 do
                 if datas ~= nil or SceneObject.Find(CAMERA) ~= nil then
@@ -136,7 +146,7 @@ function IntroCutscene.Play()
                 return
             end
             datas:LoadAllModel()
-        end)
+        end) end)
     end)
 end
 

@@ -1,5 +1,6 @@
 using Quorvane.Engine;
 using Quorvane.Engine.Animation;
+using Quorvane.Engine.Rendering;
 using Quorvane.Engine.UI;
 
 namespace QV.Core;
@@ -41,19 +42,31 @@ public static partial class CommonUtils
     }
 
     /// <summary>
-    /// Every model image under the object that is enabled on an object active in the hierarchy runs its
-    /// enable handling (the picture built anew) or its disable handling (the picture dropped).
+    /// Dresses the object as one skinned model: its skinned renderer (added when missing) gets a new
+    /// mesh made of sub-mesh 0 of each given mesh, each its own sub-mesh, untransformed, and the
+    /// materials in order; the mesh it had before is destroyed.
     /// </summary>
-    public static void SetModelImageEnabled(SceneObject go, bool enabled)
+    public static void CombineMesh(SceneObject rootGo, Mesh[] meshArr, Material[] matArr)
     {
-        if (go is null) return;
-        foreach (ModelImage image in go.GetComponentsInChildren<ModelImage>(true))
+        if (rootGo is null || !Quorvane.Engine.Object.Alive(rootGo)) return;
+        SkinnedMeshRenderer skinned = rootGo.GetComponent<SkinnedMeshRenderer>() ?? rootGo.AddComponent<SkinnedMeshRenderer>();
+        Mesh old = skinned.sharedMesh;
+        if (old != null)
         {
-            if (!image.enabled || !image.sceneObject.activeInHierarchy) continue;
-            if (enabled) image.HandleEnable();
-            else image.HandleDisable();
+            Quorvane.Engine.Object.Destroy(old);
+            skinned.sharedMesh = null;
         }
+        Mesh[] meshes = meshArr ?? Array.Empty<Mesh>();
+        var parts = new CombineInstance[meshes.Length];
+        for (int i = 0; i < meshes.Length; i++) parts[i] = new CombineInstance { mesh = meshes[i], subMeshIndex = 0 };
+        var combined = new Mesh { name = rootGo.name };
+        combined.CombineMeshes(parts, false, false);
+        skinned.sharedMesh = combined;
+        skinned.materials = matArr ?? Array.Empty<Material>();
     }
+
+    /// <summary>Clears the colour of the current render target to black; depth stays.</summary>
+    public static void ClearFlag() => GL.Clear(false, true, Color.black);
 
     /// <summary>Every particle system under the object (inactive included) plays.</summary>
     public static void PlayParticle(SceneObject go)

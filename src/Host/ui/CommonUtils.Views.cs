@@ -9,9 +9,6 @@ public static partial class CommonUtils
     /// <summary>Scroll views switched off by the list hiding, per UI id (the lists' own close step joins with the pooled lists).</summary>
     public static Dictionary<int, List<ScrollView>> closeLoopList = new();
 
-    /// <summary>Model images hidden by <see cref="HideModelImageByClose"/>, per UI id.</summary>
-    public static Dictionary<int, List<ModelImage>> closeModelImageList = new();
-
     /// <summary>Images of the first sprite name found by <see cref="CheckIsHaveBlackByUiid"/>, per UI id.</summary>
     public static Dictionary<int, List<ImagePro>> blackListList = new();
 
@@ -25,34 +22,6 @@ public static partial class CommonUtils
         foreach (ScrollView view in list)
         {
             if (view is not null && Quorvane.Engine.Object.Alive(view)) view.enabled = true;
-        }
-    }
-
-    /// <summary>
-    /// Hides every model image under <paramref name="rootGo"/> (those of list item buttons excepted) and
-    /// remembers them for the view; a non-empty list replaces the view's entry.
-    /// </summary>
-    public static void HideModelImageByClose(SceneObject rootGo, int uiid)
-    {
-        if (rootGo is null) return;
-        var hidden = new List<ModelImage>();
-        foreach (ModelImage image in rootGo.GetComponentsInChildren<ModelImage>())
-        {
-            string parent = image.transform.parent?.name;
-            if (parent is "ItemButton" or "ItemButton(Clone)") continue;
-            image.SetActive(false);
-            hidden.Add(image);
-        }
-        if (hidden.Count > 0) closeModelImageList[uiid] = hidden;
-    }
-
-    /// <summary>Shows again the remembered model images of the view that still exist; the entry goes.</summary>
-    public static void ShowModelImageByOpen(int uiid)
-    {
-        if (!closeModelImageList.Remove(uiid, out List<ModelImage> list)) return;
-        foreach (ModelImage image in list)
-        {
-            if (image is not null && Quorvane.Engine.Object.Alive(image)) image.SetActive(true);
         }
     }
 

@@ -186,11 +186,11 @@ public partial class UIComponent : ScriptBehaviour
 
     public GridLayoutGroup GetGridGroup(string name) => Node(name).GetComponent<GridLayoutGroup>();
 
+    public ModelImage GetModelImage(string name) => Node(name).GetComponent<ModelImage>();
+
     public Canvas GetCanvas(string name) => Node(name).GetComponent<Canvas>();
 
     public RectTransform GetRectTransform(string name) => Node(name).transform as RectTransform;
-
-    public ModelImage GetModelImage(string name) => Node(name).GetComponent<ModelImage>();
 
     /// <summary>The named node's slider, after setting its value; its handle shows only for a value other than 0.</summary>
     public Slider GetSlider(string name, float value)
@@ -215,9 +215,9 @@ public partial class UIComponent : ScriptBehaviour
 
     public Canvas GetCanvas(int id) => GetGameObject(id)?.GetComponent<Canvas>();
 
-    public RectTransform GetRectTransform(int id) => GetGameObject(id)?.transform as RectTransform;
-
     public ModelImage GetModelImage(int id) => GetGameObject(id)?.GetComponent<ModelImage>();
+
+    public RectTransform GetRectTransform(int id) => GetGameObject(id)?.transform as RectTransform;
 
     public LetrixText GetLetrix(int id) => GetGameObject(id)?.GetComponent<LetrixText>();
 

@@ -58,10 +58,6 @@ public partial class UIUtil
 
     // ---- component getters (an absent node is an error) ----
 
-    public static ModelImage GetModelImage(Transform obj) => obj.GetComponent<ModelImage>();
-
-    public static ModelImage GetModelImage(SceneObject obj) => obj.GetComponent<ModelImage>();
-
     /// <summary>The node's button; without one, when <paramref name="isChild"/>, the first on an active descendant.</summary>
     public static ButtonPro GetButton(Transform obj, bool isChild)
     {
@@ -112,6 +108,10 @@ public partial class UIUtil
     }
 
     public static RawImage GetRawImage(SceneObject obj, string path) => GetRawImage(obj.transform, path);
+
+    public static ModelImage GetModelImage(Transform obj) => obj.GetComponent<ModelImage>();
+
+    public static ModelImage GetModelImage(SceneObject obj) => obj.GetComponent<ModelImage>();
 
     public static GridLayoutGroup GetGridGroup(Transform obj) => obj.GetComponent<GridLayoutGroup>();
 

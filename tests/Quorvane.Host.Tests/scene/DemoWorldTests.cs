@@ -37,7 +37,8 @@ public sealed class DemoWorldTests
 
         FrameRecord frame = run.Engine.FrameLog.Last;
         string[] cameras = frame.Of(FrameLog.Camera).Select(e => e.Text).ToArray();
-        Assert.Equal(new[] { "StageCamera", "Camera", "UICamera" }, cameras);
+        // The intro cutscene's own camera draws over the world camera while it plays.
+        Assert.Equal(new[] { "StageCamera", "Camera", "CutsceneCamera", "UICamera" }, cameras);
         DeviceDraw[] draws = frame.Of(FrameLog.DrawItem).Select(e => (DeviceDraw)e.Data).ToArray();
         Assert.Equal(2, draws.Count(d => d.Material?.name == "AlarmMat"));
         Assert.Contains(draws, d => d.Label == "Body" && d.Target != "screen");

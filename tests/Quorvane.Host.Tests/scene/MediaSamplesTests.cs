@@ -9,7 +9,7 @@ namespace Quorvane.Host.Tests.Scene;
 
 /// <summary>
 /// The sample game's cutscene, video panel and help page as it starts for real, headless with frames
-/// of 0.05 s: the scout walks from black to its target, the clip plays to its end in the raw image,
+/// of 0.05 s: the scout walks from black to its target seen by the cutscene's own camera, the clip plays to its end in the raw image,
 /// and the help page comes from the package's own files.
 /// </summary>
 [Collection(EngineCollection.Name)]
@@ -26,7 +26,10 @@ public sealed class MediaSamplesTests
         ModelImage.ResetForNewRun();
         Assert.True(run.StartScripts());
         Assert.True(run.Engine.RunUntil(() => run.Messages.Contains("[cutscene] started"), 400, Dt));
-        var black = SceneObject.Find("Camera").GetComponent<CutsceneBlack>();
+        SceneObject director = SceneObject.Find("IntroCutscene(Clone)/CutsceneCamera");
+        Assert.True(director.activeInHierarchy);
+        Assert.Same(director.GetComponent<DirectorCamera>(), Cutscene.CurrentDirectorCamera);
+        var black = director.GetComponent<CutsceneBlack>();
         Assert.NotNull(black.curShader);
         Assert.InRange(black.alpha, 0.8f, 1f);
         SceneObject scout = SceneObject.Find("IntroCutscene(Clone)/ModelRoot/Scout");
@@ -41,6 +44,8 @@ public sealed class MediaSamplesTests
         Assert.Equal(9f, end.x, 1);
         Assert.Equal(-1f, end.z, 1);
         Assert.True(Vector3.Distance(start, end) > 10f);
+        run.Engine.RunFrames(30, Dt);
+        Assert.False(director.activeSelf);
 
         Assert.True(run.Engine.RunUntil(() => run.Messages.Contains("[video] ready"), 200, Dt));
         var raw = SceneObject.Find("GameRoot/UI/Canvas/VideoView(Clone)/Video").GetComponent<RawImage>();

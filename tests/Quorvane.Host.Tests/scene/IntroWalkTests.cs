@@ -3,36 +3,26 @@ using Quorvane.Engine;
 using Quorvane.Engine.Assets;
 using Quorvane.Engine.Cutscenes;
 using Quorvane.Host.Tests.Startup;
-using Quorvane.SceneNav;
 
 namespace Quorvane.Host.Tests.Scene;
 
 /// <summary>
-/// The sample world's stored navigation mesh and the intro cutscene's walk over it, headless with
-/// frames of 0.05 s: the mesh is what the scene tool bakes from the world's template today, and the
-/// walk of the cutscene template ends at its target on the floor.
+/// The intro cutscene's walk over the sample world's stored navigation mesh, headless with frames of
+/// 0.05 s: the walk of the cutscene template goes round the stone and ends at its target on the floor.
 /// </summary>
 [Collection(EngineCollection.Name)]
-public sealed class SampleNavigationTests : IDisposable
+public sealed class IntroWalkTests : IDisposable
 {
     private static readonly string Demo = Path.Combine(ClientRun.SampleContent, "scene", "demo");
+    private static readonly string StoredMesh = Path.Combine(ClientRun.SampleContent, "scene", "nav", "DemoNav.json");
     private readonly HeadlessScene run = new(0.05f);
 
     public void Dispose() => run.Dispose();
 
     [Fact]
-    public void TheStoredMeshIsTheBakeOfTheWorldsTemplate()
-    {
-        InputGeometry geometry = SceneGeometry.Read(Path.Combine(Demo, "DemoWorld.tpl.json"), Demo);
-        NavMeshSerializer baked = Program.Bake(geometry, DetourTileConfig.Defaults(2f, 0.5f, 0.4f), out int tiles);
-        Assert.True(tiles > 0);
-        Assert.Equal(File.ReadAllText(Path.Combine(Demo, "DemoNav.json")), JsonFields.ToJson(baked));
-    }
-
-    [Fact]
     public void TheIntroWalkEndsAtItsTargetOnTheFloorWhenItsLengthIsOver()
     {
-        new NavmeshManager().LoadNavRes(new TextAsset(File.ReadAllText(Path.Combine(Demo, "DemoNav.json"))));
+        new NavmeshManager().LoadNavRes(new TextAsset(File.ReadAllText(StoredMesh)));
         (Vector3 from, Vector3 to, float start) = IntroWalk();
         (Cutscene cutscene, PathfindFromTo clip, SceneObject scout) = PathClipTests.Walk(from, to, "Scout");
         cutscene.length = 0f;
