@@ -158,32 +158,45 @@ public sealed class SettingsViewTests
     }
 
     [Fact]
-    public void TheBloomAndDarkenTogglesSwitchTheWorldsScreenEffects()
+    public void ItsTogglesSwitchTheBloomAndTheDarkeningOfTheWorldBehindTheUi()
     {
         using var run = new ClientRun(WithoutOverlays);
+        ImageEffects.ResetForNewRun();
         Transform view = Open(run);
         Assert.True(run.Engine.RunUntil(() => run.Messages.Contains("[world] world shown"), 300, Dt));
-        run.Engine.RunFrames(4, Dt);
-        ImageEffects effects = SceneObject.Find("DemoWorld(Clone)/Camera").GetComponent<ImageEffects>();
+        var effects = SceneObject.Find("Camera").GetComponent<ImageEffects>();
+        var status = Part<LegacyText>(view, "Panel/Status");
         var bloom = Part<Toggle>(view, "Panel/Bloom");
         var darken = Part<Toggle>(view, "Panel/Darken");
-        Assert.True(effects.IsShowBloom);
-        Assert.False(effects.IsShowDarken);
+        Assert.True(bloom.isOn && !darken.isOn);
+        Assert.Contains("Bloom: on\nDarken: off", status.text);
         Vector2 Screen(string path)
         {
             var rt = (RectTransform)view.Find(path);
-            return SceneObject.Find("GameRoot/UI/UICamera").GetComponent<Quorvane.Engine.Rendering.Camera>().WorldToScreenPoint(rt.TransformPoint(rt.rect.center));
+            Vector3 w = rt.TransformPoint(rt.rect.center);
+            return SceneObject.Find("GameRoot/UI/UICamera").GetComponent<Quorvane.Engine.Rendering.Camera>().WorldToScreenPoint(w);
         }
-        foreach (string path in new[] { "Panel/Bloom", "Panel/Darken" })
+        void ClickAt(string path)
         {
             Vector2 p = Screen(path);
             run.Engine.Input.Click(p.x, p.y);
             run.Engine.RunFrames(3, Dt);
         }
-        Assert.False(bloom.isOn);
-        Assert.True(darken.isOn);
-        Assert.False(effects.IsShowBloom);
-        Assert.True(effects.IsShowDarken);
-        Assert.Equal("Bloom: off", SceneObject.Find("GameRoot/UI/Canvas/WorldPanels(Clone)/EffectPanel/Bloom/Label").GetComponent<LegacyText>().text);
+
+        ClickAt("Panel/Bloom");
+        ClickAt("Panel/Darken");
+
+        Assert.False(effects.GetEffectStatus(ImageEffects.ImageEffectType.Bloom));
+        Assert.True(effects.GetEffectStatus(ImageEffects.ImageEffectType.Darken));
+        Assert.Contains("Bloom: off\nDarken: on", status.text);
+        // The world's own button switches bloom back on; the view shows that when it opens again.
+        ClickAt("Panel/Close");
+        run.Lua.DoString("DemoWorld.SetBloom(true)");
+        run.Lua.DoString("SettingsView.Show()");
+        run.Engine.RunFrames(2, Dt);
+        Assert.True(bloom.isOn && darken.isOn);
+        Assert.True(effects.GetEffectStatus(ImageEffects.ImageEffectType.Bloom));
+        Assert.Contains("Bloom: on\nDarken: on", status.text);
+        Assert.DoesNotContain(run.Log.Entries, e => e.Type == LogType.Error || e.Type == LogType.Exception);
     }
 }
