@@ -1,6 +1,6 @@
 // Video decoding speed: a 1280x720 clip decoded into the video player's texture, frame by frame,
 // against ffmpeg decoding the same file to nothing, in the same run. A third figure is the
-// transport's ceiling: ffmpeg's raw pictures read through a pipe with nothing done to them.
+// transport's ceiling: ffmpeg's raw pictures read through the player's widened pipe with nothing done to them.
 //
 //   dotnet run -c Release --project bench/Quorvane.Bench.Video [-- seconds rounds]
 using System.Diagnostics;
@@ -15,7 +15,7 @@ string folder = Directory.CreateTempSubdirectory("qv-video-bench-").FullName;
 string clip = Path.Combine(folder, "clip720.mp4");
 try
 {
-    Run("ffmpeg", null, "-v", "error", "-y", "-f", "lavfi", "-i", "testsrc2=size=1280x720:rate=" + Rate, "-t",
+    Run("ffmpeg", "-v", "error", "-y", "-f", "lavfi", "-i", "testsrc2=size=1280x720:rate=" + Rate, "-t",
         seconds.ToString(CultureInfo.InvariantCulture), "-c:v", "libx264", "-pix_fmt", "yuv420p", clip);
     int frames = seconds * Rate;
     Console.WriteLine($"clip: 1280x720 H.264, {frames} frames at {Rate} per second, {new FileInfo(clip).Length / 1024} KiB; {Environment.ProcessorCount} processors");
@@ -26,9 +26,8 @@ try
     var steady = new List<double>();
     for (int r = 0; r < rounds; r++)
     {
-        reference.Add(frames / Time(() => Run("ffmpeg", null, "-v", "error", "-nostdin", "-i", clip, "-an", "-f", "null", "-")));
-        pipe.Add(frames / Time(() => Run("ffmpeg", s => Drain(s, 1280 * 720 * 3 / 2), "-v", "error", "-nostdin", "-i", clip, "-an",
-            "-f", "rawvideo", "-pix_fmt", "yuv420p", "pipe:1")));
+        reference.Add(frames / Time(() => Run("ffmpeg", "-v", "error", "-nostdin", "-i", clip, "-an", "-f", "null", "-")));
+        pipe.Add(frames / Time(() => Pipe(clip, 1280 * 720 * 3 / 2)));
         (double total, double afterFirst) = PlayThrough(clip, frames);
         player.Add(frames / total);
         steady.Add((frames - 1) / afterFirst);
@@ -85,29 +84,25 @@ static (double Total, double AfterFirst) PlayThrough(string clip, int frames)
     return (total, total - first);
 }
 
-// Reads pictures of the given size from the stream as the player's reader does, and drops them.
-static void Drain(Stream s, int frameBytes)
+// The player's own transport (its widened pipe, its reads) with the pictures dropped as they come.
+static void Pipe(string clip, int frameBytes)
 {
+    using Process p = VideoTools.Start("ffmpeg", new[] { "-v", "error", "-nostdin", "-i", clip, "-an", "-f", "rawvideo", "-pix_fmt", "yuv420p", "pipe:1" });
+    Task<string> err = p.StandardError.ReadToEndAsync();
     var buffer = new byte[frameBytes];
-    while (true)
+    while (VideoTools.ReadFully(p.StandardOutput.BaseStream, buffer))
     {
-        int done = 0;
-        while (done < buffer.Length)
-        {
-            int n = s.Read(buffer, done, buffer.Length - done);
-            if (n <= 0) return;
-            done += n;
-        }
     }
+    p.WaitForExit();
+    if (p.ExitCode != 0) throw new InvalidOperationException("ffmpeg failed: " + err.Result);
 }
 
-static void Run(string tool, Action<Stream> output, params string[] args)
+static void Run(string tool, params string[] args)
 {
-    var psi = new ProcessStartInfo(tool) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = output != null };
+    var psi = new ProcessStartInfo(tool) { UseShellExecute = false, RedirectStandardError = true };
     foreach (string a in args) psi.ArgumentList.Add(a);
     using Process p = Process.Start(psi)!;
     Task<string> err = p.StandardError.ReadToEndAsync();
-    output?.Invoke(p.StandardOutput.BaseStream);
     p.WaitForExit();
     if (p.ExitCode != 0) throw new InvalidOperationException(tool + " failed: " + err.Result);
 }

@@ -30,6 +30,7 @@ function Game.OnInitOK()
     GMConsole.Start()
     DemoWalk.Start()
     MirrorAndWall.Start()
+    require("Logic/MediaSamples").Start()
     PcLogin.Start()
     require "Logic/SceneDemo"
     SceneDemo.Run()

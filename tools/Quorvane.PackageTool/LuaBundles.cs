@@ -46,7 +46,8 @@ public static class LuaBundles
             }
             int slash = relative.IndexOf('/');
             string folder = slash < 0 ? null : relative.Substring(0, slash);
-            if (string.Equals(folder, PackageBuilder.BuiltinFolder, StringComparison.Ordinal))
+            if (string.Equals(folder, PackageBuilder.BuiltinFolder, StringComparison.Ordinal) ||
+                string.Equals(folder, PackageBuilder.StreamingFolder, StringComparison.Ordinal))
             {
                 continue;
             }

@@ -7,12 +7,16 @@ namespace Quorvane.PackageTool;
 /// <summary>
 /// Builds the application package from a content folder: the script bundles and their record
 /// "LuaABAsset" under "pkg!/assets/res/lua/", the bundles of the folder's "bundles.json" (when it has
-/// one) under "pkg!/assets/res/", and the built-in resources (the folder "Resources") under "Resources/".
+/// one) under "pkg!/assets/res/", the built-in resources (the folder "Resources") under "Resources/",
+/// and the files that ship beside the resources (the folder "StreamingAssets": clips, pages) under "pkg!/assets/".
 /// </summary>
 public static class PackageBuilder
 {
     /// <summary>The content folder's built-in resources.</summary>
     public const string BuiltinFolder = "Resources";
+
+    /// <summary>The content folder's files that the package carries as they are, in its streaming assets.</summary>
+    public const string StreamingFolder = "StreamingAssets";
 
     public const string BundleExtension = ".orvex3d";
 
@@ -76,19 +80,25 @@ public static class PackageBuilder
             }
         }
 
-        string builtins = Path.Combine(content, BuiltinFolder);
-        if (Directory.Exists(builtins))
-        {
-            foreach (string file in Directory.EnumerateFiles(builtins, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
-            {
-                string relative = Path.Combine(BuiltinFolder, Path.GetRelativePath(builtins, file));
-                string target = Path.Combine(root, relative);
-                Directory.CreateDirectory(Path.GetDirectoryName(target));
-                File.Copy(file, target);
-                written.Add(relative);
-            }
-        }
+        CopyTree(Path.Combine(content, BuiltinFolder), root, BuiltinFolder, written);
+        CopyTree(Path.Combine(content, StreamingFolder), root, Path.Combine("pkg!", "assets"), written);
         return written;
+    }
+
+    private static void CopyTree(string from, string root, string into, List<string> written)
+    {
+        if (!Directory.Exists(from))
+        {
+            return;
+        }
+        foreach (string file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            string relative = Path.Combine(into, Path.GetRelativePath(from, file));
+            string target = Path.Combine(root, relative);
+            Directory.CreateDirectory(Path.GetDirectoryName(target));
+            File.Copy(file, target, overwrite: true);
+            written.Add(relative);
+        }
     }
 
     /// <summary>

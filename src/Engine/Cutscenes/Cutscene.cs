@@ -145,7 +145,7 @@ public class Cutscene : ScriptBehaviour
         {
             foreach (CutsceneTrack t in g.tracks)
             {
-                foreach (CutsceneClip c in t.clips) end = Math.Max(end, c.startTime + Math.Max(0f, c.duration));
+                foreach (CutsceneClip c in t.clips) end = Math.Max(end, c.startTime + Math.Max(0f, c.length));
             }
         }
         return end;

@@ -4,8 +4,9 @@ using Quorvane.Engine.Net;
 namespace Quorvane.Engine.Platform;
 
 /// <summary>
-/// The stand-in for an embedded web view: it loads a page, shows its title and text in a frame
-/// of the screen, and raises the view's events. No browser engine: pages are fetched (when
+/// The stand-in for an embedded web view: it loads a page, shows its title, text and links in a
+/// panel drawn over the game in its frame (closable; its links followed when clicked; the UI beneath
+/// takes no presses inside it), and raises the view's events. No browser engine: pages are fetched (when
 /// <see cref="FetchPages"/> is on) only from this machine (loopback addresses and local files);
 /// any other address ends with the page error -2 and nothing leaves the machine. A link of the
 /// "tolmar" scheme is a message to the game, not a page. Escape while shown is the back key (4).
@@ -25,6 +26,9 @@ public sealed class TolmarWebView : ScriptBehaviour
     private Routine m_loading;
     private string m_pendingFinish;
     private string m_pendingError;
+    private string m_shownError;
+    private readonly WebViewPanel m_panel = new();
+    private WebViewRaycaster m_raycaster;
 
     /// <summary>Fetch pages for real; off, every load finishes with status 200 on the next frame and shows nothing.</summary>
     public static bool FetchPages { get; set; } = true;
@@ -82,6 +86,8 @@ public sealed class TolmarWebView : ScriptBehaviour
         StopLoading();
         Url = url ?? "";
         Page = null;
+        m_shownError = null;
+        m_panel.ScrollToTop();
         OnPageStarted?.Invoke(this, Url);
         if (IsDestroyedInternal || Url != (url ?? "")) return;
         if (!FetchPages)
@@ -176,6 +182,7 @@ public sealed class TolmarWebView : ScriptBehaviour
         {
             string error = m_pendingError;
             m_pendingError = null;
+            m_shownError = error;
             OnPageErrorReceived?.Invoke(this, HostLookupError, error);
         }
         if (isShowing && Input.GetKeyDown(KeyCode.Escape))
@@ -184,7 +191,38 @@ public sealed class TolmarWebView : ScriptBehaviour
         }
     }
 
+    protected override void Awake()
+    {
+        m_raycaster = GetComponent<WebViewRaycaster>() ?? sceneObject.AddComponent<WebViewRaycaster>();
+        m_raycaster.view = this;
+    }
+
+    /// <summary>The text the panel shows in place of the page: the wait or the failure, or null for the page itself.</summary>
+    public string PanelStatus =>
+        m_shownError != null ? "Page error " + HostLookupError + ": " + m_shownError
+        : isLoading && ShowSpinnerWhileLoading ? WebViewPanel.LoadingText
+        : null;
+
+    protected override void OnGUI()
+    {
+        if (!isShowing) return;
+        (bool close, int link) = m_panel.Draw(this, PanelStatus);
+        // The close button is the panel's own, not the back key: only the handler may keep the view open.
+        if (close && (OnShouldClose?.Invoke(this) ?? true))
+        {
+            Hide();
+            return;
+        }
+        if (link >= 0) FollowLink(link);
+    }
+
     protected override void OnDisable() => StopLoading();
+
+    protected override void OnDestroy()
+    {
+        m_panel.Release();
+        if (Alive(m_raycaster)) Destroy(m_raycaster);
+    }
 
     private void StopLoading()
     {
@@ -202,7 +240,8 @@ public sealed class TolmarWebView : ScriptBehaviour
         m_loading = null;
         if (request.result == WebRequestResult.ConnectionError)
         {
-            OnPageErrorReceived?.Invoke(this, HostLookupError, request.error ?? "Unable to complete request");
+            m_shownError = request.error ?? "Unable to complete request";
+            OnPageErrorReceived?.Invoke(this, HostLookupError, m_shownError);
             yield break;
         }
         var handler = request.downloadHandler as BufferHandler;

@@ -1,6 +1,9 @@
 namespace Quorvane.Engine.Video;
 
-/// <summary>One decoded picture as the decoder sends it (planar 4:2:0) and its number on the video's frame clock.</summary>
+/// <summary>
+/// One decoded picture as the decoder sends it (planar 4:2:0), the same as RGBA (bottom row first, as the
+/// texture holds it; converted on the reader's side, off the main thread) and its number on the video's frame clock.
+/// </summary>
 internal sealed class VideoFrame
 {
     public VideoFrame(int bytes) => Yuv = new byte[bytes];
@@ -9,4 +12,7 @@ internal sealed class VideoFrame
     public long Index;
 
     public readonly byte[] Yuv;
+
+    /// <summary>The picture in the texture's form, filled by the reader.</summary>
+    public byte[] Rgba;
 }

@@ -8,7 +8,8 @@ namespace Quorvane.Engine.Video;
 
 /// <summary>
 /// One ffmpeg process decoding the picture from a start frame on, and the worker thread that reads
-/// its raw pictures (planar 4:2:0) and queues at most <see cref="ReadAhead"/> of them. Ends
+/// its raw pictures (planar 4:2:0), and a second worker that turns each into RGBA while the next is
+/// read; at most <see cref="ReadAhead"/> converted pictures wait. Ends
 /// by itself at the end of the file or when the process fails; <see cref="Dispose"/> ends the
 /// process and the thread from any state.
 /// </summary>
@@ -22,10 +23,14 @@ internal sealed class VideoFrameReader : IDisposable
     private readonly long m_startFrame;
     private int m_frameBytes;
     private readonly BlockingCollection<VideoFrame> m_frames = new(new ConcurrentQueue<VideoFrame>(), ReadAhead);
+    // Two read pictures waiting for the converter are enough to keep it busy.
+    private readonly BlockingCollection<VideoFrame> m_raw = new(new ConcurrentQueue<VideoFrame>(), 2);
+    private YuvConverter m_converter;
     private readonly ConcurrentBag<VideoFrame> m_spare = new();
     private readonly CancellationTokenSource m_stop = new();
     private readonly StringBuilder m_errors = new();
     private readonly Thread m_thread;
+    private readonly Thread m_convertThread;
     private Process m_process;
     private volatile string m_failure;
     private volatile bool m_ended;
@@ -46,7 +51,9 @@ internal sealed class VideoFrameReader : IDisposable
         m_infoTask = info;
         m_startFrame = Math.Max(0, startFrame);
         m_thread = new Thread(Run) { IsBackground = true, Name = "video decoder" };
+        m_convertThread = new Thread(ConvertAll) { IsBackground = true, Name = "video converter" };
         m_thread.Start();
+        m_convertThread.Start();
     }
 
     /// <summary>The frame number of the first picture this reader delivers.</summary>
@@ -57,6 +64,15 @@ internal sealed class VideoFrameReader : IDisposable
 
     /// <summary>Why decoding stopped early, or null.</summary>
     public string Failure => m_failure;
+
+    /// <summary>The decoder's last complaint, or null.</summary>
+    public string LastError
+    {
+        get
+        {
+            lock (m_errors) return VideoProbe.LastLine(m_errors.ToString());
+        }
+    }
 
     /// <summary>The decoder's process id while it runs, else 0 (for tests).</summary>
     internal int ProcessId
@@ -91,7 +107,7 @@ internal sealed class VideoFrameReader : IDisposable
     /// <summary>Hands a shown or skipped picture's buffer back for reuse.</summary>
     public void Recycle(VideoFrame frame)
     {
-        if (frame != null && m_frameBytes > 0 && frame.Yuv.Length == m_frameBytes && m_spare.Count < ReadAhead + 2) m_spare.Add(frame);
+        if (frame != null && m_frameBytes > 0 && frame.Yuv.Length == m_frameBytes && m_spare.Count < ReadAhead + 4) m_spare.Add(frame);
     }
 
     private void Run()
@@ -103,6 +119,33 @@ internal sealed class VideoFrameReader : IDisposable
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             if (!m_stop.IsCancellationRequested) m_failure = "the video decoder failed: " + e.Message;
+        }
+        finally
+        {
+            try
+            {
+                m_raw.CompleteAdding();
+            }
+            catch (ObjectDisposedException)
+            {
+            }
+        }
+    }
+
+    // Pictures in the reader's order; the last one queued, the reader's failure (set before) is known.
+    private void ConvertAll()
+    {
+        try
+        {
+            foreach (VideoFrame frame in m_raw.GetConsumingEnumerable(m_stop.Token))
+            {
+                frame.Rgba ??= new byte[m_info.Width * m_info.Height * 4];
+                m_converter.Convert(frame.Yuv, frame.Rgba);
+                m_frames.Add(frame, m_stop.Token);
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException)
+        {
         }
         finally
         {
@@ -159,6 +202,7 @@ internal sealed class VideoFrameReader : IDisposable
         }
         m_info = m_infoTask.Result;
         m_frameBytes = YuvConverter.FrameBytesOf(m_info.Width, m_info.Height);
+        m_converter = new YuvConverter(m_info.Width, m_info.Height, m_info.Bt709);
         Stream output = p.StandardOutput.BaseStream;
         long index = m_startFrame;
         while (!m_stop.IsCancellationRequested)
@@ -168,7 +212,7 @@ internal sealed class VideoFrameReader : IDisposable
             frame.Index = index++;
             try
             {
-                m_frames.Add(frame, m_stop.Token);
+                m_raw.Add(frame, m_stop.Token);
             }
             catch (OperationCanceledException)
             {
@@ -206,12 +250,14 @@ internal sealed class VideoFrameReader : IDisposable
             }
         }
         if (!m_thread.Join(5000)) Debug.LogWarning("Video: the decoder thread did not end");
+        if (!m_convertThread.Join(5000)) Debug.LogWarning("Video: the converter thread did not end");
         VideoTools.End(m_process);
         m_process = null;
         while (m_frames.TryTake(out _))
         {
         }
         m_frames.Dispose();
+        m_raw.Dispose();
         m_stop.Dispose();
     }
 }

@@ -31,7 +31,6 @@ internal sealed class VideoPlayback : IDisposable
     private VideoFrameReader m_reader;
     private VideoFrame m_pending;
     private VideoSound m_sound;
-    private YuvConverter m_converter;
     private bool m_preparing;
     private bool m_awaitFirst;
     private bool m_playRequested;
@@ -40,6 +39,8 @@ internal sealed class VideoPlayback : IDisposable
     private bool m_startedRaised;
     // The newest picture shown since the decoders last (re)started: -1 after a start, a seek or a loop.
     private long m_have = -1;
+    // Pictures that may lack at the end without a fault: a probed count can be an estimate from the duration.
+    private const int LostPictureSlack = 2;
     private bool m_disposed;
 
     public VideoPlayback(string owner) => m_owner = owner ?? "";
@@ -295,7 +296,6 @@ internal sealed class VideoPlayback : IDisposable
             if (Object.Alive(Texture)) Object.DestroyNow(Texture);
             Texture = new Texture2D(info.Width, info.Height) { name = "video " + m_owner };
         }
-        m_converter = new YuvConverter(info.Width, info.Height, info.Bt709);
         m_awaitFirst = true;
         Clock = Math.Clamp(Clock, 0, info.Duration);
         long first = FrameAt(Clock);
@@ -369,7 +369,8 @@ internal sealed class VideoPlayback : IDisposable
 
         if (best != null)
         {
-            m_converter.Convert(best.Yuv, Texture.RawPixels);
+            byte[] pixels = Texture.RawPixels;
+            if (best.Rgba != null && best.Rgba.Length == pixels.Length) Buffer.BlockCopy(best.Rgba, 0, pixels, 0, pixels.Length);
             Texture.Apply(false);
             ShownFrame = best.Index;
             m_have = best.Index;
@@ -395,6 +396,15 @@ internal sealed class VideoPlayback : IDisposable
             if (awaitingFirst)
             {
                 Fail("the video decoder found no picture");
+                return false;
+            }
+            // A file cut short decodes what it holds, complains and ends "well": the pictures after it are lost.
+            // Without a complaint a short picture track (sound running longer) plays out as before.
+            long last = Math.Max(m_have, reader.StartFrame - 1);
+            string detail = reader.LastError;
+            if (needed - last > LostPictureSlack && detail != null)
+            {
+                Fail("the video ended early, at picture " + (last + 1) + " of " + FrameCount + ": " + detail);
                 return false;
             }
         }

@@ -5,8 +5,10 @@ namespace Quorvane.Engine.Video;
 /// <summary>
 /// Plays a local video file (decoded by ffmpeg child processes) into a CPU texture at the video's
 /// frame clock, with its sound in the mixer. The clock advances by the unscaled frame time x
-/// <see cref="playbackSpeed"/> in the frame's animation step; <see cref="texture"/> then holds the
-/// last decoded picture whose time is at or below it and is marked changed for the GPU. A missing,
+/// <see cref="playbackSpeed"/> in the frame's animation step; the picture then holds the last
+/// decoded frame whose time is at or below it and is marked changed for the GPU. In the
+/// <see cref="VideoRenderMode.RenderTexture"/> mode each new picture is also drawn into
+/// <see cref="targetTexture"/> at the start of the frame's render step. A missing,
 /// unreadable or damaged file, or a decoder that dies, raises <see cref="errorReceived"/> and logs;
 /// it never leaves a decoder process behind. With <see cref="deterministicDecode"/> (the default
 /// without a window) each frame waits for the picture it needs. Disabling stops the player.
@@ -20,6 +22,7 @@ public sealed class VideoPlayer : ScriptBehaviour
     [Stored] private float m_playbackSpeed = 1f;
     [Stored] private VideoRenderMode m_renderMode = VideoRenderMode.APIOnly;
     [Stored] private VideoAudioOutputMode m_audioOutputMode = VideoAudioOutputMode.Direct;
+    [Stored] private RenderTexture m_targetTexture;
     private VideoPlayback m_playback;
 
     /// <summary>Raised when the probe answered and the first picture is decoded.</summary>
@@ -50,7 +53,11 @@ public sealed class VideoPlayer : ScriptBehaviour
             p.Started = () => started?.Invoke(this);
             p.LoopPointReached = () => loopPointReached?.Invoke(this);
             p.ErrorReceived = message => errorReceived?.Invoke(this, message);
-            p.FrameReady = frame => frameReady?.Invoke(this, frame);
+            p.FrameReady = frame =>
+            {
+                if (DrawsIntoTarget) VideoTargets.MarkChanged(this);
+                frameReady?.Invoke(this, frame);
+            };
             m_playback = p;
             return p;
         }
@@ -128,8 +135,30 @@ public sealed class VideoPlayer : ScriptBehaviour
         {
             ThrowIfDestroyed();
             m_renderMode = value;
+            if (DrawsIntoTarget && m_playback?.ShownFrame >= 0) VideoTargets.MarkChanged(this);
         }
     }
+
+    /// <summary>
+    /// The render texture the pictures are drawn into in the <see cref="VideoRenderMode.RenderTexture"/>
+    /// mode (stretched over it); a picture already shown is drawn at the next frame.
+    /// </summary>
+    public RenderTexture targetTexture
+    {
+        get
+        {
+            ThrowIfDestroyed();
+            return Alive(m_targetTexture) ? m_targetTexture : null;
+        }
+        set
+        {
+            ThrowIfDestroyed();
+            m_targetTexture = value;
+            if (DrawsIntoTarget && m_playback?.ShownFrame >= 0) VideoTargets.MarkChanged(this);
+        }
+    }
+
+    private bool DrawsIntoTarget => m_renderMode == VideoRenderMode.RenderTexture && Alive(m_targetTexture);
 
     /// <summary>Set before preparing; None decodes no sound.</summary>
     public VideoAudioOutputMode audioOutputMode
@@ -154,8 +183,22 @@ public sealed class VideoPlayer : ScriptBehaviour
         set => Playback.Deterministic = value;
     }
 
-    /// <summary>The current picture, or null before the first preparation.</summary>
-    public Texture2D texture => m_playback?.Texture;
+    /// <summary>
+    /// What shows the current picture: the <see cref="targetTexture"/> in the render-texture mode when
+    /// there is one, else the decoded picture itself (null before the first preparation).
+    /// </summary>
+    public Texture texture => DrawsIntoTarget ? m_targetTexture : m_playback?.Texture;
+
+    /// <summary>The decoded picture (a CPU texture), whatever the mode; null before the first preparation.</summary>
+    public Texture2D frameTexture => m_playback?.Texture;
+
+    /// <summary>Copies the current picture into the target texture (the render step's first work does it).</summary>
+    internal void DrawIntoTarget()
+    {
+        Texture2D picture = m_playback?.Texture;
+        if (!DrawsIntoTarget || !Alive(picture) || m_playback.ShownFrame < 0) return;
+        Blitter.Blit(picture, m_targetTexture);
+    }
 
     public bool isPrepared => m_playback?.IsPrepared ?? false;
     public bool isPlaying => m_playback?.IsPlaying ?? false;
@@ -215,6 +258,7 @@ public sealed class VideoPlayer : ScriptBehaviour
 
     protected override void OnDestroy()
     {
+        VideoTargets.Forget(this);
         m_playback?.Dispose();
         m_playback = null;
     }

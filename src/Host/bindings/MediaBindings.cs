@@ -40,7 +40,7 @@ using Quorvane.Lua.Binding;
 
 // Video: the engine's player, the media player package and the UI players over them.
 [assembly: LuaBind(typeof(VideoPlayer), "url", "playOnAwake", "isLooping", "playbackSpeed", "renderMode", "audioOutputMode",
-    "texture", "isPrepared", "isPlaying", "isPaused", "time", "length", "frame", "frameCount", "frameRate", "width", "height",
+    "targetTexture", "texture", "frameTexture", "isPrepared", "isPlaying", "isPaused", "time", "length", "frame", "frameCount", "frameRate", "width", "height",
     "SetDirectAudioVolume", "GetDirectAudioVolume", "SetDirectAudioMute", "GetDirectAudioMute", "Prepare", "Play", "Pause", "Stop")]
 [assembly: LuaBind(typeof(VideoRenderMode))]
 [assembly: LuaBind(typeof(VideoAudioOutputMode))]
@@ -89,6 +89,9 @@ using Quorvane.Lua.Binding;
 [assembly: LuaBind(typeof(CutsceneDatas.SaveData), "New", "name", "model", "pos", "rot", "scl", LuaName = "CutsceneDatas_SaveData")]
 [assembly: LuaBind(typeof(CutsceneBlack), nameof(CutsceneBlack.alpha), nameof(CutsceneBlack.curShader))]
 [assembly: LuaBind(typeof(CutsceneUI), nameof(CutsceneUI.instant), nameof(CutsceneUI.SetText))]
+[assembly: LuaBind(typeof(CutsceneFog), nameof(CutsceneFog.isActive), nameof(CutsceneFog.fogColor), nameof(CutsceneFog.fogMode),
+    nameof(CutsceneFog.fogStartDistance), nameof(CutsceneFog.fogEndDistance))]
+[assembly: LuaBind(typeof(CutsceneModelBehaviour), nameof(CutsceneModelBehaviour.color))]
 
 // The web view stand-in and the scripts' web page view over it.
 [assembly: LuaBind(typeof(Quorvane.Engine.Platform.TolmarWebView), "Load", "Show", "Hide", "CleanCache", "UpdateFrame", "Frame",

@@ -2,9 +2,9 @@ using Quorvane.Engine;
 using Quorvane.Engine.Rendering;
 
 /// <summary>
-/// A full-screen fade to black on a camera. Each image the camera renders is drawn through the
-/// fade material (made from <see cref="curShader"/> on first use) with "_Alpha" = <see cref="alpha"/>,
-/// clamped to 0..1 and stored back. Without a shader nothing is faded.
+/// A full-screen fade to black on a camera. Each image the camera renders is copied to its output
+/// through the fade material (made from <see cref="curShader"/> on first use) with "_Alpha" =
+/// <see cref="alpha"/>, clamped to 0..1 and stored back. Without a shader the image passes unchanged.
 /// </summary>
 public class CutsceneBlack : ScriptBehaviour
 {
@@ -24,10 +24,21 @@ public class CutsceneBlack : ScriptBehaviour
         }
         if (_mat == null)
         {
-            _mat = new Material(curShader) { name = "cutscene fade" };
+            _mat = new Material(curShader) { name = "cutscene fade", hideFlags = HideFlags.DontSave };
         }
         _mat.SetFloat(AlphaProperty, alpha);
         return _mat;
+    }
+
+    protected override void OnCameraImage(RenderTexture source, RenderTexture destination)
+    {
+        Material mat = FadeMaterial();
+        if (mat == null)
+        {
+            Blitter.Blit(source, destination);
+            return;
+        }
+        Blitter.Blit(source, destination, mat);
     }
 
     protected override void OnDestroy()

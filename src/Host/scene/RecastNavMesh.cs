@@ -1,13 +1,16 @@
 using Quorvane.Engine;
+using Quorvane.Engine.Assets;
 using Quorvane.Engine.Rendering;
 
 /// <summary>
-/// Builds navigation tiles from scene geometry with Recast and turns the mesh into triangles for
-/// drawing. Nothing in the system supplies <see cref="NavMesh"/>, <see cref="Config"/> or
-/// <see cref="Geometry"/>; a test scene or a tool does.
+/// Builds navigation tiles from scene geometry with Recast and draws the mesh's ground polygons as
+/// a coloured mesh on a child "Mesh" (shader "Mobile/Diffuse"). Nothing in the system supplies
+/// <see cref="NavMesh"/>, <see cref="Config"/> or <see cref="Geometry"/>; a test scene or a tool does.
 /// </summary>
 public class RecastNavMesh : ScriptBehaviour
 {
+    public const string VertexMaterialPath = "vertexMat";
+    public const string MeshShaderName = "Mobile/Diffuse";
     private static readonly Color MeshColor = new(0f, 0f, 64f / 255f, 128f / 255f);
     private readonly object buildLock = new();
 
@@ -15,6 +18,8 @@ public class RecastNavMesh : ScriptBehaviour
     public int Progress;
     public int Total;
     public DetourNavMesh NavMesh;
+    /// <summary>The material the drawn mesh is shown with, made anew with it.</summary>
+    public Material Material;
     public List<Vector3> NavMeshVerts = new();
     public List<int> NavMeshTriangles = new();
     public List<Color> NavMeshColors = new();
@@ -25,8 +30,12 @@ public class RecastNavMesh : ScriptBehaviour
     public bool MeshActive;
     /// <summary>The child "Mesh" that shows the mesh.</summary>
     public SceneObject MeshObject;
-    /// <summary>The mesh's triangles (drawing them waits for the renderer).</summary>
+    public MeshFilter MeshFilter;
+    public MeshRenderer MeshRenderer;
+    /// <summary>The drawn mesh's triangles.</summary>
     public Mesh RecastMesh;
+    /// <summary>The built-in "vertexMat", put on the drawn mesh's renderer at the start and again when this component goes.</summary>
+    public Material Mat;
     public DetourTileConfig Config;
     public InputGeometry Geometry;
     public int TileWidth;
@@ -35,6 +44,16 @@ public class RecastNavMesh : ScriptBehaviour
     /// <summary>The number of tile slots of <see cref="NavMesh"/>.</summary>
     public int NumTiles => NavMesh?.MaxTiles ?? 0;
 
+    protected override void Start()
+    {
+        Mat = BuiltinResources.Load<Material>(VertexMaterialPath);
+        MeshRenderer renderer = Alive(MeshObject) ? MeshObject.GetComponent<MeshRenderer>() : null;
+        if (renderer != null && Mat != null)
+        {
+            renderer.sharedMaterial = Mat;
+        }
+    }
+
     protected override void OnDestroy()
     {
         if (Alive(RecastMesh))
@@ -42,6 +61,15 @@ public class RecastNavMesh : ScriptBehaviour
             Destroy(RecastMesh);
         }
         RecastMesh = null;
+        if (Alive(MeshRenderer) && Mat != null)
+        {
+            MeshRenderer.sharedMaterial = Mat;
+        }
+        if (Alive(Material))
+        {
+            Destroy(Material);
+        }
+        Material = null;
     }
 
     /// <summary>Every ground polygon's detail triangles of <see cref="NavMesh"/>, then the drawn mesh made anew.</summary>
@@ -74,18 +102,28 @@ public class RecastNavMesh : ScriptBehaviour
         {
             DestroyNow(RecastMesh);
         }
-        if (MeshObject == null)
+        if (!Alive(MeshObject))
         {
             Transform existing = transform.Find("Mesh");
             MeshObject = existing != null ? existing.sceneObject : new SceneObject("Mesh");
             MeshObject.transform.SetParent(transform, false);
         }
+        MeshFilter = MeshObject.GetComponent<MeshFilter>() ?? MeshObject.AddComponent<MeshFilter>();
+        MeshRenderer = MeshObject.GetComponent<MeshRenderer>() ?? MeshObject.AddComponent<MeshRenderer>();
         RecastMesh = new Mesh { name = "navigation mesh" };
         RecastMesh.vertices = NavMeshVerts.ToArray();
         RecastMesh.triangles = NavMeshTriangles.ToArray();
         RecastMesh.colors = NavMeshColors.ToArray();
         RecastMesh.uv = NavMeshUVs.ToArray();
         RecastMesh.RecalculateNormals();
+        MeshFilter.sharedMesh = RecastMesh;
+        if (Alive(Material))
+        {
+            Destroy(Material);
+        }
+        Shader shader = Shader.Find(MeshShaderName);
+        Material = shader != null ? new Material(shader) { name = "navigation mesh" } : null;
+        MeshRenderer.sharedMaterial = Material ?? Mat;
         MeshActive = true;
     }
 

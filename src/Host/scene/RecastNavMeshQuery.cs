@@ -5,7 +5,7 @@ using Quorvane.Engine.Rendering;
 /// A navigation test scene's mesh and crowd: when created it reads the stored mesh at
 /// <see cref="FilePath"/> (see <see cref="NavMeshFile"/>), puts a query and a filter on it and a
 /// crowd for the scene's <see cref="DetourActor"/>s, and from its start on advances the crowd every
-/// frame. It can search, smooth and turn into triangles a test path between two marker objects.
+/// frame. It can search, smooth and draw (as a coloured mesh on its object) a test path between two marker objects.
 /// A file that cannot be read is logged as an error and leaves the component without query and crowd.
 /// </summary>
 public class RecastNavMeshQuery : ScriptBehaviour
@@ -40,8 +40,12 @@ public class RecastNavMeshQuery : ScriptBehaviour
     public List<int> PathTriangles = new();
     public List<Color> PathColors = new();
     public List<Vector2> PathUVs = new();
-    /// <summary>The test path's triangles as a mesh (drawing it waits for the renderer).</summary>
+    /// <summary>The test path's triangles, drawn on this object with <see cref="mat"/>.</summary>
     public Mesh mesh;
+    public MeshFilter meshFilter;
+    public MeshRenderer meshRenderer;
+    /// <summary>The test path's material, set by the scene.</summary>
+    public Material mat;
     public DetourCrowd Crowd;
     public List<DetourActor> Actors = new();
     public bool initializedCrowd;
@@ -350,6 +354,10 @@ public class RecastNavMeshQuery : ScriptBehaviour
         mesh.colors = PathColors.ToArray();
         mesh.uv = PathUVs.ToArray();
         mesh.triangles = PathTriangles.ToArray();
+        meshFilter = GetComponent<MeshFilter>() ?? sceneObject.AddComponent<MeshFilter>();
+        meshRenderer = GetComponent<MeshRenderer>() ?? sceneObject.AddComponent<MeshRenderer>();
+        meshFilter.sharedMesh = mesh;
+        meshRenderer.sharedMaterial = mat;
     }
 
     private Vector3 Closest(uint polyRef, Vector3 pos)

@@ -1,8 +1,9 @@
 using Quorvane.Engine;
+using Quorvane.Engine.Rendering;
 using Quorvane.Engine.Tweening;
 using Quorvane.Engine.UI;
 
-/// <summary>Fades its node: the alpha of its UI image, raw image and canvas group, whichever it has.</summary>
+/// <summary>Fades its node: the alpha of its sprite renderer, UI image, raw image and canvas group, whichever it has.</summary>
 public class GlidraAlphaTo : GlidraEditor
 {
     [Serializable]
@@ -21,12 +22,14 @@ public class GlidraAlphaTo : GlidraEditor
     public OnComplete onComplete = new();
 
     // The node's parts the fade reaches; looked up once, when the component is created.
+    private SpriteRenderer _spriteRenderer;
     private Image _uiImage;
     private RawImage _uiRawImage;
     private CanvasGroup _uiCanvasGroup;
 
     protected override void Awake()
     {
+        _spriteRenderer = GetComponent<SpriteRenderer>();
         _uiImage = GetComponent<Image>();
         _uiRawImage = GetComponent<RawImage>();
         _uiCanvasGroup = GetComponent<CanvasGroup>();
@@ -46,6 +49,12 @@ public class GlidraAlphaTo : GlidraEditor
 
     private void Apply(float alpha)
     {
+        if (Alive(_spriteRenderer))
+        {
+            Color c = _spriteRenderer.color;
+            c.a = alpha;
+            _spriteRenderer.color = c;
+        }
         SetAlpha(_uiImage, alpha);
         SetAlpha(_uiRawImage, alpha);
         if (Alive(_uiCanvasGroup)) _uiCanvasGroup.alpha = alpha;

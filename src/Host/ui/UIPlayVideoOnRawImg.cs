@@ -25,8 +25,8 @@ public class UIPlayVideoOnRawImg : ScriptBehaviour
     /// <summary>Seconds after which the switch action runs every frame; 0 for none.</summary>
     public int videoSwitchTime;
     public Action videoSwithAction;
-    /// <summary>A texture made for the clip, released at stop; the player's own texture is never released here.</summary>
-    public Texture rt;
+    /// <summary>The render texture the image showed when the clip stopped (the player's target), released and destroyed then.</summary>
+    public RenderTexture rt;
     public Color colorZero = new(0f, 0f, 0f, 0f);
 
     protected override void Start()
@@ -126,9 +126,12 @@ public class UIPlayVideoOnRawImg : ScriptBehaviour
     public void StopPlayingVideo()
     {
         vp_Player?.Stop();
-        if (rimg_VideoRaw != null && rt != null && ReferenceEquals(rimg_VideoRaw.texture, rt))
+        // The decoded picture belongs to the player; only a render texture shown here is let go.
+        if (rimg_VideoRaw != null && rimg_VideoRaw.texture is RenderTexture shown && Alive(shown))
         {
+            rt = shown;
             rimg_VideoRaw.texture = null;
+            rt.Release();
             Destroy(rt);
             rt = null;
         }

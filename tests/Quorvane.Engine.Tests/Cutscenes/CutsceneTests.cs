@@ -16,6 +16,14 @@ public sealed class CutsceneTests : HostedTest
         public override void OnReverse() => Calls.Add(name + ":reverse");
     }
 
+    /// <summary>A clip kind that works its length out instead of storing it.</summary>
+    private sealed class WorkedOut : CutsceneClip
+    {
+        public float Worked;
+
+        public override float length => Worked;
+    }
+
     private sealed class ActorProbe : ActorActionClip
     {
         public List<string> Calls;
@@ -76,6 +84,21 @@ public sealed class CutsceneTests : HostedTest
         Assert.False(c.isPlaying);
         Assert.Equal(new[] { "stop" }, order);
         Assert.Equal(0.09f, c.currentTime, 5);
+    }
+
+    [Fact]
+    public void WithoutAStoredLengthTheTimelineLastsUntilItsClipsWorkedOutLengthsEnd()
+    {
+        Cutscene c = Timeline(0f, out CutsceneTrack track);
+        WorkedOut clip = Child<WorkedOut>(track.transform, "walk");
+        clip.startTime = 0.02f;
+        clip.Worked = 0.1f;
+        c.Play();
+        Step(5);
+        Assert.True(c.isPlaying);
+        Step(2);
+        Assert.False(c.isPlaying);
+        Assert.Equal(0.12f, c.currentTime, 5);
     }
 
     [Fact]

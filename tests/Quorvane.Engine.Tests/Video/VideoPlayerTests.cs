@@ -32,7 +32,7 @@ public sealed class VideoPlayerTests : HostedTest, IClassFixture<VideoClips>
     /// <summary>Mean absolute difference per channel, in 0..1, between the texture (bottom row first) and a top-down RGBA picture.</summary>
     private static double Difference(VideoPlayer player, byte[] reference)
     {
-        Color32[] pixels = player.texture.GetPixels32();
+        Color32[] pixels = player.frameTexture.GetPixels32();
         int w = (int)player.width, h = (int)player.height;
         Assert.Equal(w * h * 4, reference.Length);
         double sum = 0;
@@ -153,6 +153,29 @@ public sealed class VideoPlayerTests : HostedTest, IClassFixture<VideoClips>
         Assert.Contains(Log.Entries, e => e.Type == LogType.Error && e.Message.StartsWith("Video: ", StringComparison.Ordinal));
         Assert.Empty(ChildProcesses.AfterSettling("ffmpeg"));
         Assert.Empty(ChildProcesses.AfterSettling("ffprobe"));
+    }
+
+    [Fact]
+    public void AFileCutShortEndsWithTheErrorEventWhereItsPicturesStop()
+    {
+        var errors = new List<string>();
+        var ends = 0;
+        VideoPlayer player = Player(m_clips.CutShort);
+        player.errorReceived += (_, m) => errors.Add(m);
+        player.loopPointReached += _ => ends++;
+        player.Play();
+        Step();
+        Assert.Equal(250ul, player.frameCount);
+        int steps = 0;
+        for (; steps < 600 && errors.Count == 0; steps++) Step();
+        Assert.Single(errors);
+        Assert.Contains("ended early", errors[0]);
+        // The pictures play until the cut, then the player ends instead of freezing till the clip's length.
+        Assert.InRange(steps, 20, 150);
+        Assert.Equal(0, ends);
+        Assert.False(player.isPlaying);
+        Assert.Contains(Log.Entries, e => e.Type == LogType.Error && e.Message.Contains("ended early", StringComparison.Ordinal));
+        Assert.Empty(ChildProcesses.AfterSettling("ffmpeg"));
     }
 
     [Fact]

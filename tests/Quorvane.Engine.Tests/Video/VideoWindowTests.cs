@@ -1,3 +1,4 @@
+using Quorvane.Engine.Rendering;
 using Quorvane.Engine.Testing;
 using Quorvane.Engine.UI;
 using Quorvane.Engine.Video;
@@ -5,8 +6,9 @@ using Quorvane.Engine.Video;
 namespace Quorvane.Engine.Tests.Video;
 
 /// <summary>
-/// A clip made with ffmpeg shown in a raw image of a real window, read back and held against
-/// ffmpeg's own picture at 1 s with ImageMagick's comparison (2 % fuzz).
+/// A clip made with ffmpeg shown in a raw image of a real window, straight from the decoded picture
+/// or through the player's render texture, read back and held against ffmpeg's own picture at 1 s
+/// with ImageMagick's comparison (2 % fuzz).
 /// </summary>
 [Collection(EngineCollection.Name)]
 public sealed class VideoWindowTests : IClassFixture<VideoClips>
@@ -19,9 +21,11 @@ public sealed class VideoWindowTests : IClassFixture<VideoClips>
         m_clips = clips;
     }
 
-    [XvfbFact]
+    [XvfbTheory]
     [Trait("Category", "xvfb")]
-    public void TheRawImageShowsFfmpegsOwnPictureAtOneSecond()
+    [InlineData(VideoRenderMode.APIOnly)]
+    [InlineData(VideoRenderMode.RenderTexture)]
+    public void TheRawImageShowsFfmpegsOwnPictureAtOneSecond(VideoRenderMode mode)
     {
         ILogSink previous = Debug.Sink;
         Debug.Sink = new MemoryLogSink();
@@ -39,10 +43,18 @@ public sealed class VideoWindowTests : IClassFixture<VideoClips>
             player.playOnAwake = false;
             player.deterministicDecode = true;
             player.url = m_clips.Silent;
+            player.renderMode = mode;
+            RenderTexture target = null;
+            if (mode == VideoRenderMode.RenderTexture)
+            {
+                target = new RenderTexture(W, H, 0);
+                player.targetTexture = target;
+            }
             player.Play();
             void Show()
             {
                 if (player.texture != null) image.texture = player.texture;
+                if (target != null) Assert.Same(target, image.texture);
             }
             void Grab()
             {
@@ -66,7 +78,7 @@ public sealed class VideoWindowTests : IClassFixture<VideoClips>
         }
         Assert.NotNull(shot);
 
-        string shown = Path.Combine(m_clips.Folder, "shown.rgba");
+        string shown = Path.Combine(m_clips.Folder, "shown-" + mode + ".rgba");
         File.WriteAllBytes(shown, shot);
         // AE counts the pixels that differ by more than the fuzz.
         Assert.True(Differing(shown, 1.0) <= W * H / 100, "the window does not show ffmpeg's picture at 1 s");

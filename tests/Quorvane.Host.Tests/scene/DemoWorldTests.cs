@@ -37,8 +37,9 @@ public sealed class DemoWorldTests
 
         FrameRecord frame = run.Engine.FrameLog.Last;
         string[] cameras = frame.Of(FrameLog.Camera).Select(e => e.Text).ToArray();
-        // The pool's mirror camera renders from inside the scene camera's frame.
-        Assert.Equal(new[] { "WalkerShadow", "StageCamera", "Camera", "PoolMirrorCamera", "UICamera" }, cameras);
+        // The pool's mirror camera renders from inside the scene camera's frame; the intro cutscene's own
+        // camera draws over the world camera while it plays.
+        Assert.Equal(new[] { "WalkerShadow", "StageCamera", "Camera", "PoolMirrorCamera", "CutsceneCamera", "UICamera" }, cameras);
         DeviceDraw[] draws = frame.Of(FrameLog.DrawItem).Select(e => (DeviceDraw)e.Data).ToArray();
         Assert.Equal(2, draws.Count(d => d.Material?.name == "AlarmMat"));
         Assert.Contains(draws, d => d.Label == "Body" && d.Target != "screen");

@@ -28,9 +28,10 @@ public sealed class PathClipTests : IDisposable
         Directory.Delete(folder, true);
     }
 
-    private static (Cutscene, PathfindFromTo, SceneObject) Walk(Vector3 from, Vector3 to)
+    /// <summary>A cutscene of 3 s whose one group walks its actor, standing at <paramref name="from"/>, by a path clip at 0 s.</summary>
+    internal static (Cutscene, PathfindFromTo, SceneObject) Walk(Vector3 from, Vector3 to, string actor = "hero")
     {
-        var hero = new SceneObject("hero");
+        var hero = new SceneObject(actor);
         hero.transform.position = from;
         var cutscene = new SceneObject("story").AddComponent<Cutscene>();
         var groupObject = new SceneObject("hero group");

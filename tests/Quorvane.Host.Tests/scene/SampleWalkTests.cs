@@ -2,6 +2,7 @@ using QV.Host;
 using Quorvane.Engine;
 using Quorvane.Engine.Rendering;
 using Quorvane.Engine.Animation;
+using Quorvane.Engine.Physics;
 using Quorvane.Host.Tests.Startup;
 
 namespace Quorvane.Host.Tests.Scene;

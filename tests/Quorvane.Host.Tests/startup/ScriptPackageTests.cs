@@ -71,6 +71,20 @@ public sealed class ScriptPackageTests : IDisposable
     }
 
     [Fact]
+    public void StreamingAssetsShipAsTheyAreBesideTheResources()
+    {
+        WriteSampleScripts();
+        dir.Write("content/StreamingAssets/Help/index.html", "<title>Help</title>");
+        dir.Write("content/StreamingAssets/Video/Stray.lua", "return 1");
+
+        PackageBuilder.Build(dir["content"], dir["package"], null);
+
+        Assert.Equal("<title>Help</title>", File.ReadAllText(dir["package/pkg!/assets/Help/index.html"]));
+        Assert.Equal("return 1", File.ReadAllText(dir["package/pkg!/assets/Video/Stray.lua"]));
+        Assert.False(File.Exists(Path.Combine(LuaFolder, "lua_streamingassets.orvex3d")));
+    }
+
+    [Fact]
     public void ARebuildDropsBundlesOfScriptsThatAreGone()
     {
         WriteSampleScripts();

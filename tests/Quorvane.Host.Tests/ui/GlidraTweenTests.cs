@@ -77,6 +77,28 @@ public sealed class GlidraTweenTests
     }
 
     [Fact]
+    public void AnAlphaTweenFadesASpriteRendererInTheWorldKeepingItsHue()
+    {
+        using var scene = new HeadlessScene(0.05f);
+        var node = new SceneObject("sprite");
+        var sprite = node.AddComponent<Quorvane.Engine.Rendering.SpriteRenderer>();
+        sprite.color = new Color(0.9f, 0.5f, 0.1f, 1f);
+        var fade = node.AddComponent<GlidraAlphaTo>();
+        fade.valueFrom = 1f;
+        fade.valueTo = 0f;
+        fade.waitTime = 0f;
+        fade.tweenTime = 1f;
+        // The tween it started itself when it was made is not this one.
+        Tweens.Stop(node);
+        fade.GlidraPlay();
+        scene.Step(10);
+        Assert.Equal(0.5f, sprite.color.a, 3);
+        Assert.Equal((0.9f, 0.5f, 0.1f), (sprite.color.r, sprite.color.g, sprite.color.b));
+        scene.Step(12);
+        Assert.Equal(0f, sprite.color.a);
+    }
+
+    [Fact]
     public void ChangingTheEndsOfARunningPositionTweenDoesNotChangeIt()
     {
         using var scene = new HeadlessScene(0.05f);

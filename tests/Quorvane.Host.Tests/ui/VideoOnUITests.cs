@@ -115,6 +115,30 @@ public sealed class VideoOnUITests : IDisposable
         Assert.InRange(at[0], 1.0, 1.06);
     }
 
+    [Fact]
+    public void InTheRenderTextureModeTheImageShowsTheTargetWhichIsReleasedAndDestroyedAtTheStop()
+    {
+        (UIPlayVideoOnRawImg player, RawImage image, _) = RawImagePlayer();
+        run.Lua.State.SetGlobal("Screen", player.vp_Player);
+        run.Lua.DoString(@"
+            Target = RenderTexture.New(96, 64, 0)
+            Screen.renderMode = VideoRenderMode.RenderTexture
+            Screen.targetTexture = Target");
+        var target = (Quorvane.Engine.Rendering.RenderTexture)run.Lua.State.DoString("return Target")[0];
+        player.StartPlayingVideo("intro", 0, null);
+        Step(8);
+        Assert.Same(target, image.texture);
+        Assert.Same(target, player.vp_Player.targetTexture);
+        player.StopPlayingVideo();
+        Assert.Null(image.texture);
+        Assert.Null(player.rt);
+        Step();
+        Assert.False(Quorvane.Engine.Object.Alive(target));
+        Assert.Null(player.vp_Player.targetTexture);
+        // The decoded picture is the player's and stays.
+        Assert.NotNull(player.vp_Player.frameTexture);
+    }
+
     private UIPlayVideoWithVidrix VidrixPlayer()
     {
         var screen = new SceneObject("vidrix", typeof(RectTransform));
