@@ -6,6 +6,8 @@ require "Logic/UI/RewardPopup"
 require "Logic/UI/LoginView"
 require "Logic/UI/ChatView"
 require "Logic/Scene/DemoWorld"
+require "Logic/UI/HubView"
+require "Logic/GameFlow"
 
 Game = {}
 
@@ -19,12 +21,8 @@ end
 function Game.OnInitOK()
     Log.Info("Game.OnInitOK")
     ExtRes.Start()
-    FirstView.Show()
-    RewardPopup.Show()
-    LoginView.Show()
-    ChatView.Start()
-    DemoWorld.Start()
     PcLogin.Start()
+    GameFlow.Start()
     require "Logic/SceneDemo"
     SceneDemo.Run()
 end
