@@ -22,7 +22,7 @@ local function hideBackdrop()
 end
 
 -- root: the view's root under the canvas; back: what the hub's back button does, for views without one;
--- overHub: the hub stays behind the view (a popup).
+-- overHub: the hub stays behind the view (a popup in its title's place).
 local views = {
     Widgets = { root = "FirstView(Clone)", open = function(fromLoading) FirstView.Show(fromLoading) end,
         shown = hideBackdrop, back = function() FirstView.Hide() end },
@@ -54,9 +54,7 @@ function GameFlow.Open(name, fromLoading)
         return false
     end
     current = name
-    if not view.overHub then
-        HubView.Hide()
-    end
+    HubView.Hide(view.overHub)
     view.open(fromLoading)
     coroutine.start(function()
         local waited = 0

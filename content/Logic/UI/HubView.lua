@@ -8,7 +8,7 @@ local BUNDLE = "ui/hub.orvex3d"
 local CANVAS = "GameRoot/UI/Canvas"
 
 -- Node ids of the view's node list.
-local WIDGETS, CHAT, SETTINGS, REWARD, WORLD, VIDEO, HELP, CUTSCENE, STATUS = 1, 2, 3, 4, 5, 6, 7, 8, 9
+local WIDGETS, CHAT, SETTINGS, REWARD, WORLD, VIDEO, HELP, CUTSCENE, STATUS, TITLE = 1, 2, 3, 4, 5, 6, 7, 8, 9, 10
 
 -- The feature views the flow opens, by button.
 local FLOW = { [WIDGETS] = "Widgets", [CHAT] = "Chat", [SETTINGS] = "Settings", [REWARD] = "Reward", [WORLD] = "World" }
@@ -74,14 +74,21 @@ function HubView.Show(text)
         end
         greyMissing()
         ui:SetText(STATUS, status)
+        ui:SetActive(TITLE, true)
         view:SetActive(true)
         view.transform:SetAsLastSibling()
         Util.Log("hub shown")
     end)
 end
 
-function HubView.Hide()
-    if view ~= nil and not IsNull(view) then
+-- Hides the hub, or only its title, where a popup over the hub takes its place.
+function HubView.Hide(onlyTitle)
+    if view == nil or IsNull(view) then
+        return
+    end
+    if onlyTitle then
+        ui:SetActive(TITLE, false)
+    else
         view:SetActive(false)
     end
 end
