@@ -74,7 +74,7 @@ function HubView.Show(text)
         end
         greyMissing()
         ui:SetText(STATUS, status)
-        ui:SetActive(TITLE, true)
+        ui:SetGameObjectActive(TITLE, true)
         view:SetActive(true)
         view.transform:SetAsLastSibling()
         Util.Log("hub shown")
@@ -87,7 +87,7 @@ function HubView.Hide(onlyTitle)
         return
     end
     if onlyTitle then
-        ui:SetActive(TITLE, false)
+        ui:SetGameObjectActive(TITLE, false)
     else
         view:SetActive(false)
     end
