@@ -6,6 +6,8 @@ require "Logic/UI/RewardPopup"
 require "Logic/UI/LoginView"
 require "Logic/UI/ChatView"
 require "Logic/Scene/DemoWorld"
+require "Logic/Scene/GMConsole"
+require "Logic/Scene/DemoWalk"
 require "Logic/UI/HubView"
 require "Logic/GameFlow"
 
@@ -23,6 +25,8 @@ function Game.OnInitOK()
     ExtRes.Start()
     PcLogin.Start()
     GameFlow.Start()
+    GMConsole.Start()
+    DemoWalk.Start()
     require "Logic/SceneDemo"
     SceneDemo.Run()
 end

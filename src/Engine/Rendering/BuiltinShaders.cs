@@ -20,6 +20,7 @@ internal static class BuiltinShaders
     public const string SpritesDefaultName = "Engine/Sprites-Default";
     public const string ParticlesAlphaName = "Engine/Particles-Alpha";
     public const string ParticlesAdditiveName = "Engine/Particles-Additive";
+    public const string LineName = "Engine/Line";
     public const string LetrixSdfName = "Letrix/SDF";
 
     private const string UIVertex = """
@@ -251,13 +252,59 @@ internal static class BuiltinShaders
         }
         """;
 
+    // The lit vertex stage adds the lightmap's coordinates (second texture coordinates under _Lightmap_ST).
+    private const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in vec2 vertexTexCoord2;
+        uniform mat4 mvp;
+        uniform mat4 _ObjectToWorld;
+        uniform mat4 _WorldToObject;
+        uniform mat4 _MatrixV;
+        uniform vec4 _MainTex_ST;
+        uniform vec4 _Lightmap_ST;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        out float fragDepth;
+        out vec2 fragLightmapCoord;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord * _MainTex_ST.xy + _MainTex_ST.zw;
+            fragLightmapCoord = vertexTexCoord2 * _Lightmap_ST.xy + _Lightmap_ST.zw;
+            fragColor = vertexColor;
+            fragNormal = vertexNormal * mat3(_WorldToObject);
+            fragDepth = -(_MatrixV * (_ObjectToWorld * vec4(vertexPosition, 1.0))).z;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // A renderer with a lightmap takes its light from it (_LightmapOn 1); one lit by light probes
+    // gets the nearest probe's colour in place of the scene's ambient light (_AmbientProbe, w 1).
     private const string DiffuseFragment = MeshFragmentHead + """
 
+        in vec2 fragLightmapCoord;
+        uniform sampler2D _Lightmap;
+        uniform float _LightmapOn;
+        uniform vec4 _AmbientProbe;
         void main()
         {
             vec4 c = texture(_MainTex, fragTexCoord) * _Color * fragColor;
-            float lambert = max(dot(normalize(fragNormal), normalize(_LightDir.xyz)), 0.0);
-            c.rgb *= _Ambient.rgb + _LightColor.rgb * lambert;
+            vec3 light;
+            if (_LightmapOn > 0.5)
+            {
+                light = texture(_Lightmap, fragLightmapCoord).rgb;
+            }
+            else
+            {
+                float lambert = max(dot(normalize(fragNormal), normalize(_LightDir.xyz)), 0.0);
+                vec3 ambient = _AmbientProbe.w > 0.5 ? _AmbientProbe.rgb : _Ambient.rgb;
+                light = ambient + _LightColor.rgb * lambert;
+            }
+            c.rgb *= light;
             finalColor = vec4(applyFog(c.rgb, fragDepth), c.a);
         }
         """;
@@ -320,16 +367,17 @@ internal static class BuiltinShaders
         BlitCopyName => new Shader(BlitCopyName, PlainVertex, BlitCopyFragment, FullScreen, new[] { MainTex }, 2000),
         UnlitTextureName => Opaque(UnlitTextureName, MeshVertex, UnlitTextureFragment, MainTex, Tint),
         UnlitColorName => Opaque(UnlitColorName, MeshVertex, UnlitColorFragment, Tint),
-        DiffuseName => Opaque(DiffuseName, MeshVertex, DiffuseFragment, MainTex, Tint),
+        DiffuseName => Opaque(DiffuseName, LitVertex, DiffuseFragment, MainTex, Tint),
         SpritesDefaultName => Transparent(SpritesDefaultName, MeshVertex, TintedFragment, Blended(BlendFactor.SrcAlpha, BlendFactor.OneMinusSrcAlpha), MainTex, Tint),
         ParticlesAlphaName => Transparent(ParticlesAlphaName, MeshVertex, TintedFragment, Blended(BlendFactor.SrcAlpha, BlendFactor.OneMinusSrcAlpha), MainTex, Tint),
         ParticlesAdditiveName => Transparent(ParticlesAdditiveName, MeshVertex, TintedFragment, Blended(BlendFactor.SrcAlpha, BlendFactor.One), MainTex, Tint),
+        LineName => Transparent(LineName, MeshVertex, TintedFragment, Blended(BlendFactor.SrcAlpha, BlendFactor.OneMinusSrcAlpha), MainTex, Tint),
         _ => null,
     };
 
     public static IEnumerable<string> Names => new[]
     {
         UIDefaultName, UITextName, LetrixSdfName, ErrorName, BlitCopyName, UnlitTextureName, UnlitColorName, DiffuseName, SpritesDefaultName,
-        ParticlesAlphaName, ParticlesAdditiveName,
+        ParticlesAlphaName, ParticlesAdditiveName, LineName,
     };
 }

@@ -170,6 +170,7 @@ internal sealed class CameraPass
             Matrix4x4 world = r.DrawMatrix;
             float distance = Depth(view, b.center);
             int subs = Math.Min(mesh.subMeshCount, materials.Length);
+            MaterialPropertyBlock block = r.DrawBlock;
             for (int s = 0; s < subs; s++)
             {
                 Material m = materials[s];
@@ -183,7 +184,7 @@ internal sealed class CameraPass
                 item.Distance = distance;
                 item.Order = r.m_order;
                 item.World = world;
-                item.Block = r.Block;
+                item.Block = block;
                 item.MainTexture = r.MainTextureOverride;
                 item.Label = r.m_owner.name;
                 item.SortingLayer = r.sortingLayerID;

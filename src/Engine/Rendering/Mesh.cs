@@ -19,6 +19,9 @@ public sealed class Mesh : Object
     private bool m_readable = true;
     private bool m_dynamic;
 
+    // How many of the first sub-mesh's indices are in use while the engine streams the mesh (-1: all).
+    private int m_streamedIndices = -1;
+
     /// <summary>The vertices without a copy, for the engine's own drawing.</summary>
     internal ReadOnlySpan<Vector3> VertexData => m_vertices;
 
@@ -33,12 +36,13 @@ public sealed class Mesh : Object
     internal ReadOnlySpan<Vector2> Uv2Data => m_uv2;
 
     /// <summary>The triangles of one sub-mesh without a copy.</summary>
-    internal ReadOnlySpan<int> SubMeshIndices(int submesh) => m_subMeshes[submesh];
+    internal ReadOnlySpan<int> SubMeshIndices(int submesh) =>
+        submesh == 0 && m_streamedIndices >= 0 ? new ReadOnlySpan<int>(m_subMeshes[0], 0, m_streamedIndices) : m_subMeshes[submesh];
 
     internal bool IsDynamic => m_dynamic;
 
     /// <summary>The triangles of every sub-mesh in order (without a copy when there is one sub-mesh).</summary>
-    internal ReadOnlySpan<int> IndexData => m_subMeshes.Count == 1 ? m_subMeshes[0] : m_subMeshes.SelectMany(s => s).ToArray();
+    internal ReadOnlySpan<int> IndexData => m_subMeshes.Count == 1 ? SubMeshIndices(0) : m_subMeshes.SelectMany(s => s).ToArray();
 
     public Vector3[] vertices
     {
@@ -102,7 +106,7 @@ public sealed class Mesh : Object
         get
         {
             ThrowIfDestroyed();
-            return m_subMeshes.SelectMany(s => s).ToArray();
+            return m_streamedIndices >= 0 ? SubMeshIndices(0).ToArray() : m_subMeshes.SelectMany(s => s).ToArray();
         }
         set
         {
@@ -402,6 +406,27 @@ public sealed class Mesh : Object
         ContentVersion++;
     }
 
+    /// <summary>
+    /// Takes the caller's arrays, as they are, as the vertex channels and the one sub-mesh, of whose
+    /// indices the first <paramref name="indexCount"/> are used (the engine's geometry rebuilt every
+    /// frame: particles, lines). The caller owns the arrays, keeps the channels of one length and calls
+    /// again after writing them; nothing is copied or checked here.
+    /// </summary>
+    internal void SetStreamed(Vector3[] vertices, Vector2[] uv, Color[] colors, int[] triangles, int indexCount, in Bounds bounds)
+    {
+        m_streamedIndices = indexCount;
+        m_vertices = vertices;
+        m_uv = uv;
+        m_colors = colors;
+        if (m_normals.Length != 0) m_normals = Array.Empty<Vector3>();
+        if (m_tangents.Length != 0) m_tangents = Array.Empty<Vector4>();
+        if (m_uv2.Length != 0) m_uv2 = Array.Empty<Vector2>();
+        if (m_subMeshes.Count != 1) m_subMeshes = new List<int[]> { triangles };
+        else m_subMeshes[0] = triangles;
+        m_bounds = bounds;
+        ContentVersion++;
+    }
+
     public void UploadMeshData(bool markNoLongerReadable)
     {
         ThrowIfDestroyed();
@@ -439,6 +464,7 @@ public sealed class Mesh : Object
     private void Changing()
     {
         ThrowIfDestroyed();
+        m_streamedIndices = -1;
         if (!m_readable)
         {
             throw new InvalidOperationException("Mesh '" + name + "' is not readable");

@@ -71,7 +71,8 @@ internal sealed class MeshBuffer : IGpuResource
         for (int s = 0; s < subCount; s++) total += mesh.SubMeshIndices(s).Length;
         if (s_indices.Length < total) s_indices = new ushort[Math.Max(total, s_indices.Length * 2)];
         s_parts.Clear();
-        var starts = new int[subCount + 1];
+        // A mesh rewritten every frame keeps its part arrays while their sizes hold.
+        int[] starts = SubMeshStart.Length == subCount + 1 ? SubMeshStart : new int[subCount + 1];
         int written = 0;
         for (int s = 0; s < subCount; s++)
         {
@@ -79,7 +80,8 @@ internal sealed class MeshBuffer : IGpuResource
             written = Split(mesh.SubMeshIndices(s), n, written);
         }
         starts[subCount] = s_parts.Count;
-        Parts = s_parts.ToArray();
+        if (Parts.Length != s_parts.Count) Parts = new MeshPart[s_parts.Count];
+        s_parts.CopyTo(Parts);
         SubMeshStart = starts;
         Device.UploadMesh(Geometry, new MeshArrays(positions, uv, normals, new ReadOnlySpan<Color32>(s_colors, 0, n), tangents, uv2,
             new ReadOnlySpan<ushort>(s_indices, 0, written)), mesh.IsDynamic);

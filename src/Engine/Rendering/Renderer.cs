@@ -188,6 +188,43 @@ public abstract class Renderer : Behaviour
 
     internal MaterialPropertyBlock Block => m_block;
 
+    private static readonly int s_lightmapId = Shader.PropertyToID("_Lightmap");
+    private static readonly int s_lightmapSTId = Shader.PropertyToID("_Lightmap_ST");
+    private static readonly int s_lightmapOnId = Shader.PropertyToID("_LightmapOn");
+    private static readonly int s_ambientProbeId = Shader.PropertyToID("_AmbientProbe");
+    private MaterialPropertyBlock m_lightBlock;
+
+    /// <summary>
+    /// The values drawn with: the property block, plus the lightmap of <see cref="lightmapIndex"/> or
+    /// else the nearest light probe's constant band while the scene has either (one block kept per
+    /// renderer, refilled each time it is asked for).
+    /// </summary>
+    internal MaterialPropertyBlock DrawBlock
+    {
+        get
+        {
+            Texture2D lightmap = Lightmaps.ColorMap(lightmapIndex);
+            LightProbes probes = lightmap == null ? Lightmaps.lightProbes : null;
+            if (lightmap == null && (probes == null || probes.count == 0)) return m_block;
+            m_lightBlock ??= new MaterialPropertyBlock();
+            PropertySheet values = m_lightBlock.Values;
+            if (m_block != null) values.CopyFrom(m_block.Values);
+            else values.Clear();
+            if (lightmap != null)
+            {
+                values.SetTexture(s_lightmapId, lightmap);
+                values.SetVector(s_lightmapSTId, PropertyValueKind.Vector, lightmapScaleOffset);
+                values.SetVector(s_lightmapOnId, PropertyValueKind.Float, new Vector4(1f, 0f, 0f, 0f));
+            }
+            else
+            {
+                Color c = probes.Probe(probes.Nearest(WorldBounds().center)).ConstantTerm;
+                values.SetVector(s_ambientProbeId, PropertyValueKind.Color, new Vector4(c.r, c.g, c.b, 1f));
+            }
+            return m_lightBlock;
+        }
+    }
+
     // ---- drawing ----
 
     /// <summary>True when a camera drew the renderer in the last frame that was rendered.</summary>

@@ -1,5 +1,6 @@
 using Quorvane.Engine;
 using Quorvane.Engine.Animation;
+using Quorvane.Engine.Rendering;
 using Quorvane.Engine.UI;
 
 namespace QV.Core;
@@ -39,6 +40,33 @@ public static partial class CommonUtils
             if (type.IsInstanceOfType(c) && c is Behaviour b) b.enabled = enabled;
         }
     }
+
+    /// <summary>
+    /// Dresses the object as one skinned model: its skinned renderer (added when missing) gets a new
+    /// mesh made of sub-mesh 0 of each given mesh, each its own sub-mesh, untransformed, and the
+    /// materials in order; the mesh it had before is destroyed.
+    /// </summary>
+    public static void CombineMesh(SceneObject rootGo, Mesh[] meshArr, Material[] matArr)
+    {
+        if (rootGo is null) return;
+        SkinnedMeshRenderer skinned = rootGo.GetComponent<SkinnedMeshRenderer>() ?? rootGo.AddComponent<SkinnedMeshRenderer>();
+        Mesh old = skinned.sharedMesh;
+        if (old != null)
+        {
+            Quorvane.Engine.Object.Destroy(old);
+            skinned.sharedMesh = null;
+        }
+        Mesh[] meshes = meshArr ?? Array.Empty<Mesh>();
+        var parts = new CombineInstance[meshes.Length];
+        for (int i = 0; i < meshes.Length; i++) parts[i] = new CombineInstance { mesh = meshes[i], subMeshIndex = 0 };
+        var combined = new Mesh { name = rootGo.name };
+        combined.CombineMeshes(parts, false, false);
+        skinned.sharedMesh = combined;
+        skinned.materials = matArr ?? Array.Empty<Material>();
+    }
+
+    /// <summary>Clears the colour of the current render target to black; depth stays.</summary>
+    public static void ClearFlag() => GL.Clear(false, true, Color.black);
 
     /// <summary>Every particle system under the object (inactive included) plays.</summary>
     public static void PlayParticle(SceneObject go)

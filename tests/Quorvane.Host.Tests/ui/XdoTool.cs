@@ -20,4 +20,15 @@ internal static class XdoTool
         }
         return Process.Start(start);
     }
+
+    /// <summary>Runs xdotool to its end and gives its output; a failure or a hang fails the test.</summary>
+    public static string Run(params string[] args)
+    {
+        using Process p = Start(args);
+        string output = p.StandardOutput.ReadToEnd();
+        string error = p.StandardError.ReadToEnd();
+        Assert.True(p.WaitForExit(30000), "xdotool hung");
+        Assert.True(p.ExitCode == 0, "xdotool " + string.Join(" ", args) + ": " + error);
+        return output;
+    }
 }
