@@ -17,7 +17,7 @@ internal static class ClientWindow
     }
 
     /// <summary>Moves the pointer there and presses a tenth of a second: the window's input drops a press and release of one frame.</summary>
-    public static void Tap(string window, int x, int y) => Run("xdotool", "mousemove", "--window", window, x.ToString(CultureInfo.InvariantCulture),
+    public static void Tap(string window, int x, int y) => XdoTool.Run("mousemove", "--window", window, x.ToString(CultureInfo.InvariantCulture),
         y.ToString(CultureInfo.InvariantCulture), "sleep", "0.3", "mousedown", "1", "sleep", "0.1", "mouseup", "1");
 
     /// <summary>The screenshot's colour at (x, y) from the top left, 0..255 per channel.</summary>
