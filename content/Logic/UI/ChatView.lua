@@ -4,6 +4,7 @@
 -- argument. Middle: a grid of 500 cells, one selectable, that snaps to whole rows when it comes to rest.
 -- Right: a channel list that keeps its newest 30 messages of varying height, in two channels. The lines go
 -- to the host's log without the sample's tag, so the start-up lines stay as they were.
+require "Logic/UI/ViewBundle"
 ChatView = {}
 
 local BUNDLE = "ui/chat.orvex3d"
@@ -215,20 +216,7 @@ function ChatView.Show()
     Util.Log("chat view shown")
 end
 
-local function withBundle(then_)
-    if bundle then
-        then_()
-        return
-    end
-    LoadController.Instance:LoadAssetBundleRes(BUNDLE, function(path, loaded)
-        if loaded == nil then
-            Util.LogWarning("chat view: bundle " .. tostring(path) .. " is missing")
-            return
-        end
-        bundle = loaded
-        then_()
-    end)
-end
+local withBundle = ViewBundle.Loader(BUNDLE, "chat view", function(loaded) bundle = loaded end)
 
 -- Shows the view, its bundle loaded first when need be.
 function ChatView.Open()

@@ -2,6 +2,7 @@
 -- button per feature view, opened by the game's flow. The buttons of views that other modules bring (video, help,
 -- cutscene) call them only when they are there, and stay grey otherwise. Also brings the back button that the
 -- flow puts on views without a way back of their own.
+require "Logic/UI/ViewBundle"
 HubView = {}
 
 local BUNDLE = "ui/hub.orvex3d"
@@ -25,20 +26,7 @@ local view
 local ui
 local status = ""
 
-local function withBundle(then_)
-    if bundle then
-        then_()
-        return
-    end
-    LoadController.Instance:LoadAssetBundleRes(BUNDLE, function(path, loaded)
-        if loaded == nil then
-            Util.LogWarning("hub: bundle " .. tostring(path) .. " is missing")
-            return
-        end
-        bundle = loaded
-        then_()
-    end)
-end
+local withBundle = ViewBundle.Loader(BUNDLE, "hub", function(loaded) bundle = loaded end)
 
 local function greyMissing()
     for id, entry in pairs(OPTIONAL) do
