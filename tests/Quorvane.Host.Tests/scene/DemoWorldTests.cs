@@ -23,14 +23,11 @@ public sealed class DemoWorldTests
         ImageEffects.ResetForNewRun();
         AlarmManager.ResetForNewRun();
         ModelImage.ResetForNewRun();
-        Transform hub = SampleFlow.LogIn(run);
+        Assert.True(run.StartScripts());
         Assert.True(run.Engine.RunUntil(() => run.Messages.Contains("[world] world shown"), 300, Dt));
-        // Behind the hub the world's panels are away.
-        Assert.False(SampleFlow.Child("WorldPanels(Clone)").sceneObject.activeSelf);
-        SampleFlow.Click(run, hub.Find("Panel/World"));
-        Assert.True(run.Engine.RunUntil(() => run.Messages.Contains("flow: World opened"), 100, Dt));
         run.Engine.RunFrames(10, Dt);
 
+        // Behind the login the world shows its own view first: models and warnings, its panels away.
         SceneObject camera = SceneObject.Find("Camera");
         Assert.NotNull(camera.GetComponent<QualityManager>());
         var effects = camera.GetComponent<ImageEffects>();
@@ -38,6 +35,17 @@ public sealed class DemoWorldTests
         Assert.Same(camera.GetComponent<Camera>(), Camera.main);
         Assert.Equal(3, QualityManager.instance.GetCurQualityLvl());
         Assert.Equal(2, AlarmManager.Instance.runningAlarmList.Count);
+        Assert.False(SampleFlow.Child("WorldPanels(Clone)").sceneObject.activeSelf);
+        DeviceDraw[] draws = run.Engine.FrameLog.Last.Of(FrameLog.DrawItem).Select(e => (DeviceDraw)e.Data).ToArray();
+        Assert.Equal(2, draws.Count(d => d.Material?.name == "AlarmMat"));
+        Assert.Contains(draws, d => d.Material?.shader.name == "QV/Model/SimpleLit" && d.Label == "Floor");
+
+        // The hub's world view brings the panels: the model image draws its figure through its render texture.
+        Transform hub = SampleFlow.LogIn(run);
+        Assert.False(SampleFlow.Child("WorldPanels(Clone)").sceneObject.activeSelf);
+        SampleFlow.Click(run, hub.Find("Panel/World"));
+        Assert.True(run.Engine.RunUntil(() => run.Messages.Contains("flow: World opened"), 100, Dt));
+        run.Engine.RunFrames(10, Dt);
         var image = SceneObject.Find("GameRoot/UI/Canvas/WorldPanels(Clone)/ModelPanel/Model").GetComponent<ModelImage>();
         Assert.NotNull(image.renderTexture);
         Assert.Same(image.renderTexture, image.rawImage.texture);
@@ -45,10 +53,8 @@ public sealed class DemoWorldTests
         FrameRecord frame = run.Engine.FrameLog.Last;
         string[] cameras = frame.Of(FrameLog.Camera).Select(e => e.Text).ToArray();
         Assert.Equal(new[] { "StageCamera", "Camera", "UICamera" }, cameras);
-        DeviceDraw[] draws = frame.Of(FrameLog.DrawItem).Select(e => (DeviceDraw)e.Data).ToArray();
-        Assert.Equal(2, draws.Count(d => d.Material?.name == "AlarmMat"));
+        draws = frame.Of(FrameLog.DrawItem).Select(e => (DeviceDraw)e.Data).ToArray();
         Assert.Contains(draws, d => d.Label == "Body" && d.Target != "screen");
-        Assert.Contains(draws, d => d.Material?.shader.name == "QV/Model/SimpleLit" && d.Label == "Floor");
 
         run.Lua.CallFunction2("DemoWorld.SetDarken", true);
         run.Lua.CallFunction2("DemoWorld.SetBloom", false);
