@@ -531,6 +531,10 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice
             error = true;
         }
         m_stateDirty = true;
+        // The state first: a change of blend mode makes raylib draw its own batch, which binds its own
+        // program and textures behind this device's back.
+        ApplyState(state, Mirrored(call.ObjectToWorld));
+        ApplyStencil(call.Stencil, call.ColorWriteOff);
         if (m_boundProgram != program.Id)
         {
             Rlgl.EnableShader(program.Id);
@@ -540,9 +544,6 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice
         SetBuiltins(program, call);
         if (!error) SetProperties(program, call, material);
         BindTextures(program, call, material);
-
-        ApplyState(state, Mirrored(call.ObjectToWorld));
-        ApplyStencil(call.Stencil, call.ColorWriteOff);
 
         Rlgl.EnableVertexArray(vao);
         if (call.Index16)
