@@ -52,6 +52,23 @@ host.RunFrames(Frames, 1 / 60f);
 double ours = Stopwatch.GetElapsedTime(start).TotalMilliseconds / Frames;
 long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
+// One label's text changed per frame, to text of the same length and then shorter (glyphs already in the atlas).
+var changeBytes = new List<(string What, long Per)>();
+foreach ((string what, int length) in new[] { ("same length", Length), ("shorter", Length / 2) })
+{
+    const int changes = 200;
+    string[] changed = Enumerable.Range(0, changes).Select(_ => Text().Substring(0, length)).ToArray();
+    host.RunFrames(10, 1 / 60f);
+    // Every thread's allocation: a canvas may build its meshes on other cores.
+    long changeBefore = GC.GetTotalAllocatedBytes(true);
+    for (int i = 0; i < changes; i++)
+    {
+        labels[i % Labels].text = changed[i];
+        host.RunFrames(1, 1 / 60f);
+    }
+    changeBytes.Add((what, (GC.GetTotalAllocatedBytes(true) - changeBefore) / changes));
+}
+
 // raylib's own text drawing of the same characters, in the same window.
 string[] texts = labels.Select(l => l.text).ToArray();
 int[] codepoints = texts.SelectMany(s => s).Distinct().Select(c => (int)c).ToArray();
@@ -76,3 +93,7 @@ Console.WriteLine($"labels {Labels} x {Length} CJK characters, font {Path.GetFil
 Console.WriteLine($"mesh build after a full change: median {full[full.Count / 2]:F2} ms (min {full[0]:F2}, max {full[^1]:F2})");
 Console.WriteLine($"unchanged frame (engine loop, draw, present): {ours:F2} ms, managed allocation {allocated} bytes over {Frames} frames ({allocated / (double)Frames:F1} per frame)");
 Console.WriteLine($"raylib DrawTextEx of the same text per frame: {raylib:F2} ms; ratio ours/raylib {ours / raylib:F2}");
+foreach ((string what, long per) in changeBytes)
+{
+    Console.WriteLine($"label text change ({what}), with its frame: {per} bytes allocated (goal: under 200)");
+}

@@ -42,12 +42,16 @@ var bareTimes = new List<double>();
 long allocated = 0;
 renderAllocated = 0;
 const int framesPerRound = 150;
+// The frame delegates and the lists' room are made before counting starts.
+Action engineFrame = () => host.Step(1f / 60f), bareFrame = () => bare.Frame();
+engineTimes.Capacity = bareTimes.Capacity = rounds;
 for (int r = 0; r < rounds; r++)
 {
     long before = GC.GetAllocatedBytesForCurrentThread();
-    engineTimes.Add(Timing.PerFrame(framesPerRound, () => host.Step(1f / 60f)));
+    double perFrame = Timing.PerFrame(framesPerRound, engineFrame);
     allocated += GC.GetAllocatedBytesForCurrentThread() - before;
-    bareTimes.Add(Timing.PerFrame(framesPerRound, () => bare.Frame()));
+    engineTimes.Add(perFrame);
+    bareTimes.Add(Timing.PerFrame(framesPerRound, bareFrame));
 }
 double engine = Timing.Median(engineTimes), baseline = Timing.Median(bareTimes);
 Console.WriteLine($"{renderers} mesh renderers, 10 materials (Diffuse-lit cubes), 1280x720:");

@@ -13,10 +13,11 @@ internal static class Timing
     public static double PerFrame(int n, Action frame)
     {
         Finish();
-        var sw = Stopwatch.StartNew();
+        // A timestamp, not a stopwatch object: the allocation counted around a call must be the frames' alone.
+        long start = Stopwatch.GetTimestamp();
         for (int i = 0; i < n; i++) frame();
         Finish();
-        return sw.Elapsed.TotalSeconds / n;
+        return Stopwatch.GetElapsedTime(start).TotalSeconds / n;
     }
 
     public static double Median(List<double> values)

@@ -133,12 +133,13 @@ using (EngineHost host = EngineHost.Create(new EngineOptions { Headless = false,
 static (double Us, double Bytes) Measure(EngineHost host, int frames)
 {
     GC.Collect();
+    // Timestamps rather than a stopwatch object, so that the count holds the engine's allocation alone.
     long before = GC.GetAllocatedBytesForCurrentThread();
-    var sw = Stopwatch.StartNew();
+    long start = Stopwatch.GetTimestamp();
     host.RunFrames(frames);
-    sw.Stop();
+    TimeSpan elapsed = Stopwatch.GetElapsedTime(start);
     long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-    return (sw.Elapsed.TotalMilliseconds * 1000 / frames, allocated / (double)frames);
+    return (elapsed.TotalMilliseconds * 1000 / frames, allocated / (double)frames);
 }
 
 /// <summary>The same quads, each by DrawTexturePro with its texture, as a raylib program of its own draws them.</summary>

@@ -477,7 +477,7 @@ namespace Quorvane.Lua.Generator
         }
 
         private string SelfRead() => type.IsValueType
-            ? $"var self = c.Get<{typeName}>(1);"
+            ? $"ref var self = ref c.Self<{typeName}>(1);"
             : $"var self = c.GetSelf<{typeName}>(1);";
 
         private void EmitMethods(string name, List<IMethodSymbol> methods, bool isStatic, bool isCtor)

@@ -218,6 +218,20 @@ public readonly unsafe ref struct LuaCall
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public T Get<T>(int i) => LuaMarshal.To<T>(State, L, i);
 
+    /// <summary>
+    /// The value a value type's member is called on, as a reference into the script's own boxed copy,
+    /// so that a member or setter that changes it changes what the script holds; a value that is not
+    /// such a copy is converted into a copy of its own.
+    /// </summary>
+    public ref T Self<T>(int i)
+        where T : struct
+    {
+        object box = State.Objects.ToObject(L, i);
+        if (box is not T)
+            box = Get<T>(i);
+        return ref Unsafe.Unbox<T>(box);
+    }
+
     /// <summary>Any value as a host value (tables and functions as references owned by the caller).</summary>
     public object GetAny(int i) => LuaMarshal.ToAny(State, L, i);
 

@@ -271,6 +271,8 @@ internal static unsafe class LuaMarshal
             case LuaNative.LUA_TSTRING:
                 return ToStringValue(state, L, idx);
             case LuaNative.LUA_TTABLE:
+                if (LuaValueTypes.TryReadBoxed(state, L, idx, out object boxed))
+                    return boxed;
                 LuaNative.lua_pushvalue(L, idx);
                 return state.NewRef(L, LuaNative.LUA_TTABLE);
             case LuaNative.LUA_TFUNCTION:

@@ -47,7 +47,7 @@ public static unsafe class LuaValueType<T>
             fromFloats = from;
             toFloats = to;
             FieldCount = fields.Length;
-            Id = LuaValueTypes.Add(typeof(T), luaName, fields, (s, L, v) => Push(s, L, (T)v));
+            Id = LuaValueTypes.Add(typeof(T), luaName, fields, (s, L, v) => Push(s, L, (T)v), (s, L, i) => Read(s, L, i));
             IsRegistered = true;
         }
     }

@@ -76,6 +76,37 @@ public class BindingTests
     }
 
     [Fact]
+    public void AVectorHandedWhereAnyValueIsTakenArrivesAsTheBoxedValue()
+    {
+        using var lua = Bound();
+        object[] r = lua.DoString(@"
+            local function kind(v) return Calculator.TypeName(Calculator.TypeOf(v)) end
+            local other = setmetatable({ x = 1, y = 2, z = 3 }, {})
+            return kind(Vector3.New(1, 2, 3)), kind({ x = 1, y = 2, z = 3 }), kind(other), Calculator.Pick(Vector3.New(0, 0, 0))");
+        // Only a table whose metatable is the value type's script class stands for the value.
+        Assert.Equal(new object[] { "TestVector", "LuaTable", "LuaTable", "object" }, r);
+        object v = lua.DoString("return Vector3.New(4, 5, 6)")[0];
+        Assert.Equal(new TestVector { x = 4, y = 5, z = 6 }, v);
+    }
+
+    [Fact]
+    public void AValueTypeTheScriptHoldsIsChangedByItsMembersAndSetters()
+    {
+        using var lua = Bound();
+        object[] r = lua.DoString(@"
+            local s = Span.New(2, 3)
+            s:Grow(4)
+            s.start = 10
+            local kept = Span.Kept
+            kept:Grow(100)
+            local other = Span.Kept
+            return s.Length, s.start, s.End, kept.Length, other.Length");
+        // The script's own copy changes; the host's copy, handed out again, does not.
+        Assert.Equal(new object[] { 7.0, 10.0, 17.0, 102.0, 2.0 }, r);
+        Assert.Equal(2f, Span.Kept.Length);
+    }
+
+    [Fact]
     public void EnumsAreNumbersOnTheirClassTable()
     {
         using var lua = Bound();

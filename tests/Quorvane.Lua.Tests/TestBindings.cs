@@ -7,6 +7,7 @@ using Quorvane.Lua.Tests.Bound;
 [assembly: LuaBind(typeof(Dog), "New", "Fetch")]
 [assembly: LuaBind(typeof(Widget), "New", "onText", "format", "unregistered", "position", "Fire", "Format", "Move")]
 [assembly: LuaBind(typeof(TestMode))]
+[assembly: LuaBind(typeof(Span), "New", "start", "Length", "End", "Grow", "Kept")]
 [assembly: LuaValueType(typeof(TestVector), "x", "y", "z", LuaName = "Vector3")]
 [assembly: LuaDelegate(typeof(TextHandler))]
 [assembly: LuaDelegate(typeof(Func<int, int>))]

@@ -1,6 +1,7 @@
 -- The settings view, opened from a button that it puts on the first view: toggles, a volume slider,
 -- a quality dropdown, a notification switch, an accordion of three topics and a grid of 30 shortcut
--- buttons in a clipped scroll view with a scroll bar, all from the bundle "ui/settings". The scripts
+-- buttons in a clipped scroll view with a scroll bar, all from the bundle "ui/settings"; two more
+-- toggles switch the bloom and the darkening of the world behind the UI (DemoWorld). The scripts
 -- fill the grid and the dropdown and follow every widget into a status text. Its sprites go through
 -- the sample's sprite manager, which it extends to find them in its own bundle; the buttons' click sound
 -- comes from the same bundle through the game's audio manager, whose effect volume the slider sets.
@@ -56,6 +57,8 @@ local function showStatus()
         "Quality: " .. QUALITY[state.quality],
         "Notifications: " .. (state.notify and "on" or "off"),
         "Open topic: " .. state.topic,
+        "Bloom: " .. (DemoWorld.IsBloomOn() and "on" or "off"),
+        "Darken: " .. (DemoWorld.IsDarkenOn() and "on" or "off"),
     }
     part("Panel/Status", "LegacyText").text = table.concat(lines, "\n")
 end
@@ -109,6 +112,14 @@ local function wire()
             Util.Log("settings shortcut " .. i)
         end
     end
+    part("Panel/Bloom", "Toggle").onValueChanged:AddListener(function(on)
+        DemoWorld.SetBloom(on)
+        showStatus()
+    end)
+    part("Panel/Darken", "Toggle").onValueChanged:AddListener(function(on)
+        DemoWorld.SetDarken(on)
+        showStatus()
+    end)
     part("Panel/Close", "ButtonPro").onClick = function()
         view:SetActive(false)
     end
@@ -122,8 +133,11 @@ function SettingsView.Show(canvas)
         if view == nil or IsNull(view) then
             view = Object.Instantiate(bundle:LoadAsset("SettingsView"), canvas or SceneObject.Find(CANVAS).transform)
             wire()
-            showStatus()
         end
+        -- The world's own buttons may have switched the effects since the view was last open.
+        part("Panel/Bloom", "Toggle").isOn = DemoWorld.IsBloomOn()
+        part("Panel/Darken", "Toggle").isOn = DemoWorld.IsDarkenOn()
+        showStatus()
         view:SetActive(true)
         view.transform:SetAsLastSibling()
         Util.Log("settings view shown")

@@ -18,6 +18,13 @@ public static class CredentialMask
     private static readonly Regex Pair = new Regex(@"(?<![A-Za-z0-9_])(?<key>" + Keys + @")=(?<value>[^&\s]+)",
         RegexOptions.CultureInvariant | RegexOptions.IgnoreCase);
 
+    // In one launcher argument a blank belongs to the value, and a "--" argument's value runs to its end.
+    private static readonly Regex ArgumentPair = new Regex(@"(?<![A-Za-z0-9_])(?<key>" + Keys + @")=(?<value>[^&]+)",
+        RegexOptions.CultureInvariant | RegexOptions.IgnoreCase);
+
+    private static readonly Regex DashedArgument = new Regex(@"^--(?<key>" + Keys + @")=(?<value>.+)$",
+        RegexOptions.CultureInvariant | RegexOptions.IgnoreCase | RegexOptions.Singleline);
+
     private static readonly Regex JsonMember = new Regex("(?<key>\"(?:" + Keys + ")\"\\s*:\\s*)(?<value>\"(?:[^\"\\\\]|\\\\.)*\"|[^,}\\]\\s]+)",
         RegexOptions.CultureInvariant | RegexOptions.IgnoreCase);
 
@@ -30,5 +37,21 @@ public static class CredentialMask
         }
         string masked = JsonMember.Replace(text, m => m.Groups["key"].Value + "\"" + Mask + "\"");
         return Pair.Replace(masked, m => m.Groups["key"].Value + "=" + Mask);
+    }
+
+    /// <summary>As <see cref="Apply"/> for one launcher command-line argument, whose values may hold blanks.</summary>
+    public static string ApplyToArgument(string argument)
+    {
+        if (string.IsNullOrEmpty(argument))
+        {
+            return argument;
+        }
+        Match dashed = DashedArgument.Match(argument);
+        if (dashed.Success)
+        {
+            return "--" + dashed.Groups["key"].Value + "=" + Mask;
+        }
+        string masked = JsonMember.Replace(argument, m => m.Groups["key"].Value + "\"" + Mask + "\"");
+        return ArgumentPair.Replace(masked, m => m.Groups["key"].Value + "=" + Mask);
     }
 }

@@ -150,7 +150,7 @@ public partial class NativeSDKAgent
         for (int i = 0; i < arguments.Length; i++)
         {
             string argument = arguments[i] ?? string.Empty;
-            CustomDebug.Log(string.Format(ArgumentLine, i, CredentialMask.Apply(argument)));
+            CustomDebug.Log(string.Format(ArgumentLine, i, CredentialMask.ApplyToArgument(argument)));
             apply(record, argument);
         }
         return record;

@@ -48,7 +48,7 @@ public static partial class CommonUtils
     /// </summary>
     public static void CombineMesh(SceneObject rootGo, Mesh[] meshArr, Material[] matArr)
     {
-        if (rootGo is null) return;
+        if (rootGo is null || !Quorvane.Engine.Object.Alive(rootGo)) return;
         SkinnedMeshRenderer skinned = rootGo.GetComponent<SkinnedMeshRenderer>() ?? rootGo.AddComponent<SkinnedMeshRenderer>();
         Mesh old = skinned.sharedMesh;
         if (old != null)

@@ -58,6 +58,7 @@ public static partial class CommonUtils
     public static void ClearListByUid(int uiid)
     {
         closeLoopList.Remove(uiid);
+        closeModelImageList.Remove(uiid);
         blackListList.Remove(uiid);
         black002ListList.Remove(uiid);
     }

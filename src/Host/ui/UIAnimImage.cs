@@ -63,7 +63,12 @@ public class UIAnimImage : ScriptBehaviour
         SetTiming();
     }
 
-    protected override void Awake()
+    protected override void Awake() => HandleAwake();
+
+    protected override void Update() => HandleUpdate();
+
+    /// <summary>The creation step (image lookup, frames in use, timing), which the scripts may also run on request.</summary>
+    public void HandleAwake()
     {
         image = GetComponent<ImagePro>();
         if (!Alive(image))
@@ -74,7 +79,8 @@ public class UIAnimImage : ScriptBehaviour
         SetTiming();
     }
 
-    protected override void Update()
+    /// <summary>The per-frame step, which the scripts may also run on request.</summary>
+    public void HandleUpdate()
     {
         lastTime += Time.deltaTime;
         if (lastTime <= deltaTime)

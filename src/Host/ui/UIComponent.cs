@@ -186,6 +186,8 @@ public partial class UIComponent : ScriptBehaviour
 
     public GridLayoutGroup GetGridGroup(string name) => Node(name).GetComponent<GridLayoutGroup>();
 
+    public ModelImage GetModelImage(string name) => Node(name).GetComponent<ModelImage>();
+
     public Canvas GetCanvas(string name) => Node(name).GetComponent<Canvas>();
 
     public RectTransform GetRectTransform(string name) => Node(name).transform as RectTransform;
@@ -212,6 +214,8 @@ public partial class UIComponent : ScriptBehaviour
     public ImagePro GetImagePro(int id) => GetGameObject(id)?.GetComponent<ImagePro>();
 
     public Canvas GetCanvas(int id) => GetGameObject(id)?.GetComponent<Canvas>();
+
+    public ModelImage GetModelImage(int id) => GetGameObject(id)?.GetComponent<ModelImage>();
 
     public RectTransform GetRectTransform(int id) => GetGameObject(id)?.transform as RectTransform;
 

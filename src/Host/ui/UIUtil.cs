@@ -109,6 +109,10 @@ public partial class UIUtil
 
     public static RawImage GetRawImage(SceneObject obj, string path) => GetRawImage(obj.transform, path);
 
+    public static ModelImage GetModelImage(Transform obj) => obj.GetComponent<ModelImage>();
+
+    public static ModelImage GetModelImage(SceneObject obj) => obj.GetComponent<ModelImage>();
+
     public static GridLayoutGroup GetGridGroup(Transform obj) => obj.GetComponent<GridLayoutGroup>();
 
     public static GridLayoutGroup GetGridGroup(SceneObject obj) => obj.GetComponent<GridLayoutGroup>();

@@ -81,6 +81,31 @@ public sealed class CanvasTests : HostedTest
         Assert.True(nested.isRootCanvas);
     }
 
+    [Theory]
+    // Canvases "A", "B", "C" in hierarchy order: (layer name, order) each; the drawing order expected.
+    [InlineData("Default", 0, "Default", 0, "Default", 0, "ABC")]
+    [InlineData("Default", 5, "Default", 1, "Default", 3, "BCA")]
+    [InlineData("Top", -10, "Default", 50, "Back", 99, "BCA")]
+    [InlineData("Back", 2, "Back", 2, "Default", 7, "CAB")]
+    public void CanvasesOverTheScreenDrawBySortingLayerThenOrderThenHierarchy(string la, int oa, string lb, int ob, string lc, int oc,
+        string expected)
+    {
+        SortingLayer.Define("Back", "Top");
+        var canvases = new[] { ("A", la, oa), ("B", lb, ob), ("C", lc, oc) }.Select(e =>
+        {
+            var c = new SceneObject(e.Item1).AddComponent<Canvas>();
+            c.sortingLayerID = SortingLayer.NameToID(e.Item2);
+            c.sortingOrder = e.Item3;
+            return c;
+        }).ToArray();
+        Step();
+
+        var drawn = new List<Canvas>();
+        CanvasRenderLoop.Collect(null, drawn);
+
+        Assert.Equal(expected, string.Concat(drawn.Select(c => c.name)));
+    }
+
     [Fact]
     public void GraphicsRebuildTheirMeshInTheCanvasStepAndGetTheirDrawDepth()
     {

@@ -105,6 +105,11 @@ public sealed class LauncherCommandLineTests
     [InlineData("uid=7&skey=S1&gkey=G", "uid=7&skey=S1&gkey=G")]
     [InlineData("--fcext={\"token\":\"abc\",\"n\":1}", "--fcext={\"token\":\"******\",\"n\":1}")]
     [InlineData("--token=", "--token=")]
+    // One argument is one value: a quoted token with blanks or an "&" in a "--" value hides whole.
+    [InlineData("--token=ab cd", "--token=******")]
+    [InlineData("--access_token=a&b=c", "--access_token=******")]
+    [InlineData("uid=7&sign=ab cd&time=9", "uid=7&sign=******&time=9")]
+    [InlineData("--fcext={\"token\": \"a b\", \"n\": 1}", "--fcext={\"token\": \"******\", \"n\": 1}")]
     public void CredentialsAreMaskedInTheArgumentLine(string argument, string logged)
     {
         using var scope = new AgentScope(new[] { Program, argument });

@@ -22,6 +22,14 @@ public class CommonUtilsOtherTests
     [InlineData("lvl*2")]
     [InlineData("1/0")]
     [InlineData("(level")]
+    [InlineData("")]
+    [InlineData(")")]
+    [InlineData("()")]
+    [InlineData("*2")]
+    [InlineData("2**3")]
+    [InlineData("(1)(2)")]
+    [InlineData("1e400")]
+    [InlineData("level*9e18")]
     public void ABadFormulaIsLoggedAndGivesZero(string formula)
     {
         var errors = new List<string>();

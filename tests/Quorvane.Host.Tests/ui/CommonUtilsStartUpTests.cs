@@ -56,4 +56,19 @@ public class CommonUtilsStartUpTests
         Assert.Null(LoadingViewMgr.Instance.loadingView);
         Assert.False(Quorvane.Engine.Object.Alive(SceneObject.Find(LoadingViewMgr.ViewObjectName)));
     }
+
+    [Fact]
+    public void TheProtocolTextComesFromItsBundleInThePackage()
+    {
+        string root = Path.Combine(Path.GetTempPath(), "qv-proto-" + Guid.NewGuid().ToString("N"));
+        using var run = new FrameworkRun(root: root);
+        string file = PathManager.InpackageDataPath + "proto/proto" + PathManager.bundleExtName;
+        Directory.CreateDirectory(Path.GetDirectoryName(file));
+        TestBundle.WriteTextBundle(file, "proto", new Dictionary<string, string> { ["proto"] = "message Login { string account = 1; }" });
+
+        run.Lua.DoString("function Proto(dir) return CommonUtils.LoadProtoText(dir, 'proto') end");
+
+        Assert.Equal("message Login { string account = 1; }", run.Lua.CallFunction2("Proto", "proto/"));
+        Assert.Equal("", run.Lua.CallFunction2("Proto", "other/"));
+    }
 }

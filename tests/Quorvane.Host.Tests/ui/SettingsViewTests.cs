@@ -153,4 +153,47 @@ public sealed class SettingsViewTests
         Assert.DoesNotContain(run.Log.Entries, e => e.Type == LogType.Warning && (e.Message.Contains("LoadAudioClip") || e.Message.Contains("no sound")));
         Assert.True(QV.Host.AudioManager.Instance.GetAFXVolume() == 1f, "effect volume " + QV.Host.AudioManager.Instance.GetAFXVolume());
     }
+
+    [Fact]
+    public void ItsTogglesSwitchTheBloomAndTheDarkeningOfTheWorldBehindTheUi()
+    {
+        using var run = new ClientRun(WithoutOverlays);
+        ImageEffects.ResetForNewRun();
+        Transform view = Open(run);
+        Assert.True(run.Engine.RunUntil(() => run.Messages.Contains("[world] world shown"), 300, Dt));
+        var effects = SceneObject.Find("Camera").GetComponent<ImageEffects>();
+        var status = Part<LegacyText>(view, "Panel/Status");
+        var bloom = Part<Toggle>(view, "Panel/Bloom");
+        var darken = Part<Toggle>(view, "Panel/Darken");
+        Assert.True(bloom.isOn && !darken.isOn);
+        Assert.Contains("Bloom: on\nDarken: off", status.text);
+        Vector2 Screen(string path)
+        {
+            var rt = (RectTransform)view.Find(path);
+            Vector3 w = rt.TransformPoint(rt.rect.center);
+            return SceneObject.Find("GameRoot/UI/UICamera").GetComponent<Quorvane.Engine.Rendering.Camera>().WorldToScreenPoint(w);
+        }
+        void ClickAt(string path)
+        {
+            Vector2 p = Screen(path);
+            run.Engine.Input.Click(p.x, p.y);
+            run.Engine.RunFrames(3, Dt);
+        }
+
+        ClickAt("Panel/Bloom");
+        ClickAt("Panel/Darken");
+
+        Assert.False(effects.GetEffectStatus(ImageEffects.ImageEffectType.Bloom));
+        Assert.True(effects.GetEffectStatus(ImageEffects.ImageEffectType.Darken));
+        Assert.Contains("Bloom: off\nDarken: on", status.text);
+        // The world's own button switches bloom back on; the view shows that when it opens again.
+        ClickAt("Panel/Close");
+        run.Lua.DoString("DemoWorld.SetBloom(true)");
+        run.Lua.DoString("SettingsView.Show()");
+        run.Engine.RunFrames(2, Dt);
+        Assert.True(bloom.isOn && darken.isOn);
+        Assert.True(effects.GetEffectStatus(ImageEffects.ImageEffectType.Bloom));
+        Assert.Contains("Bloom: on\nDarken: on", status.text);
+        Assert.DoesNotContain(run.Log.Entries, e => e.Type == LogType.Error || e.Type == LogType.Exception);
+    }
 }
