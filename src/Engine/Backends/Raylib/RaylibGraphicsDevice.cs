@@ -531,8 +531,8 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice
             error = true;
         }
         m_stateDirty = true;
-        // The state first: a change of blend mode makes raylib draw its own batch, which binds its own
-        // program and textures behind this device's back.
+        // The state first: a change of blend mode may make raylib draw its own batch with its own program
+        // and textures, which are bound again after it.
         ApplyState(state, Mirrored(call.ObjectToWorld));
         ApplyStencil(call.Stencil, call.ColorWriteOff);
         if (m_boundProgram != program.Id)
@@ -808,6 +808,12 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice
     {
         if (m_stateKnown && m_state.Equals(s) && m_mirrored == mirrored) return;
         m_mirrored = mirrored;
+        if (!m_stateKnown || s.Blend != m_state.Blend || s.SrcBlend != m_state.SrcBlend || s.DstBlend != m_state.DstBlend)
+        {
+            // Raylib draws its pending batch on a change of blend mode, with its own program and textures.
+            m_boundProgram = 0;
+            ForgetUnits();
+        }
         if (s.Blend)
         {
             if (s.SrcBlend == BlendFactor.SrcAlpha && s.DstBlend == BlendFactor.OneMinusSrcAlpha)
