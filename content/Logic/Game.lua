@@ -8,6 +8,7 @@ require "Logic/UI/ChatView"
 require "Logic/Scene/DemoWorld"
 require "Logic/Scene/GMConsole"
 require "Logic/Scene/DemoWalk"
+require "Logic/Scene/MirrorAndWall"
 require "Logic/UI/HubView"
 require "Logic/GameFlow"
 
@@ -27,6 +28,7 @@ function Game.OnInitOK()
     GameFlow.Start()
     GMConsole.Start()
     DemoWalk.Start()
+    MirrorAndWall.Start()
     require "Logic/SceneDemo"
     SceneDemo.Run()
 end

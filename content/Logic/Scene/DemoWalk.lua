@@ -128,6 +128,8 @@ local function shadow()
     local s = caster:AddComponent(typeof(kind))
     s.followTarget = walker.sceneObject
     s.layerCaster = LayerMask.GetMask("Character")
+    -- A setting changed after creation reaches the shadow's camera with the next push.
+    s.modifyOnce = true
     info("projector shadow on")
 end
 

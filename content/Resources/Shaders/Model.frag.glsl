@@ -1,5 +1,6 @@
 #version 330
 // The game's model shaders: unlit, or lit by the main light with ambient light and a rim; both fogged.
+// In the hollow form (the occlusion fade's walls) the model grows see-through with _HollowRate, down to _HollowAlpha.
 in vec2 fragTexCoord;
 in vec4 fragColor;
 in vec3 fragNormal;
@@ -15,6 +16,11 @@ uniform vec4 _FogParams;
 uniform vec4 _WorldSpaceCameraPos;
 uniform vec4 _RimColor;
 uniform float _RimPower;
+#ifdef HOLLOW_ON
+uniform float _HollowOn;
+uniform float _HollowRate;
+uniform float _HollowAlpha;
+#endif
 out vec4 finalColor;
 
 vec3 fog(vec3 c, float d)
@@ -37,6 +43,9 @@ void main()
     vec3 v = normalize(_WorldSpaceCameraPos.xyz - fragWorld);
     float rim = pow(1.0 - max(dot(n, v), 0.0), max(_RimPower, 0.01));
     c.rgb = lit + _RimColor.rgb * _RimColor.a * rim;
+#endif
+#ifdef HOLLOW_ON
+    if (_HollowOn > 0.5) c.a *= mix(1.0, _HollowAlpha, clamp(_HollowRate, 0.0, 1.0));
 #endif
     finalColor = vec4(fog(c.rgb, fragDepth), c.a);
 }

@@ -371,6 +371,7 @@ internal static class BuiltinShaders
         SpritesDefaultName => Transparent(SpritesDefaultName, MeshVertex, TintedFragment, Blended(BlendFactor.SrcAlpha, BlendFactor.OneMinusSrcAlpha), MainTex, Tint),
         ParticlesAlphaName => Transparent(ParticlesAlphaName, MeshVertex, TintedFragment, Blended(BlendFactor.SrcAlpha, BlendFactor.OneMinusSrcAlpha), MainTex, Tint),
         ParticlesAdditiveName => Transparent(ParticlesAdditiveName, MeshVertex, TintedFragment, Blended(BlendFactor.SrcAlpha, BlendFactor.One), MainTex, Tint),
+        DepthNormalsShader.Name => DepthNormalsShader.Create(),
         LineName => Transparent(LineName, MeshVertex, TintedFragment, Blended(BlendFactor.SrcAlpha, BlendFactor.OneMinusSrcAlpha), MainTex, Tint),
         _ => null,
     };
@@ -378,6 +379,6 @@ internal static class BuiltinShaders
     public static IEnumerable<string> Names => new[]
     {
         UIDefaultName, UITextName, LetrixSdfName, ErrorName, BlitCopyName, UnlitTextureName, UnlitColorName, DiffuseName, SpritesDefaultName,
-        ParticlesAlphaName, ParticlesAdditiveName, LineName,
+        ParticlesAlphaName, ParticlesAdditiveName, LineName, DepthNormalsShader.Name,
     };
 }

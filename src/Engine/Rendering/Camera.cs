@@ -33,6 +33,8 @@ public sealed class Camera : Behaviour
     private long m_enableOrder;
     private static long s_enableCounter;
     private RenderTexture m_targetTexture;
+    private Shader m_replacementShader;
+    private string m_replacementTag = "";
 
     static Camera()
     {
@@ -312,6 +314,60 @@ public sealed class Camera : Behaviour
         ThrowIfDestroyed();
         m_projectionSet = false;
     }
+
+    /// <summary>
+    /// The near-plane-clipped form of <see cref="projectionMatrix"/>: the near plane becomes
+    /// <paramref name="clipPlane"/> (a camera-space plane (a, b, c, d): points with a·x + b·y + c·z + d
+    /// &gt; 0 are kept), the far plane tilts so depth keeps running −1..1. The camera is not changed.
+    /// </summary>
+    public Matrix4x4 CalculateObliqueMatrix(Vector4 clipPlane)
+    {
+        ThrowIfDestroyed();
+        return ObliqueMatrix(projectionMatrix, clipPlane);
+    }
+
+    internal static Matrix4x4 ObliqueMatrix(Matrix4x4 projection, Vector4 clipPlane)
+    {
+        // The clip-space corner farthest from the plane, taken back into camera space.
+        var corner = new Vector4(MathF.Sign(clipPlane.x), MathF.Sign(clipPlane.y), 1f, 1f);
+        Vector4 q = projection.inverse * corner;
+        float dot = Vector4.Dot(clipPlane, q);
+        if (dot == 0f || !float.IsFinite(dot)) return projection;
+        Vector4 c = clipPlane * (2f / dot);
+        Matrix4x4 m = projection;
+        m.m20 = c.x - m.m30;
+        m.m21 = c.y - m.m31;
+        m.m22 = c.z - m.m32;
+        m.m23 = c.w - m.m33;
+        return m;
+    }
+
+    // ---- replacement ----
+
+    /// <summary>
+    /// From now on the camera draws its objects with <paramref name="shader"/>: each object with the
+    /// subshader whose <paramref name="replacementTag"/> tag has the value of the object's shader's own
+    /// tag (objects without a match are not drawn); an empty tag draws every object with the shader.
+    /// The objects' materials still give the values. Null resets.
+    /// </summary>
+    public void SetReplacementShader(Shader shader, string replacementTag)
+    {
+        ThrowIfDestroyed();
+        m_replacementShader = shader;
+        m_replacementTag = replacementTag ?? "";
+    }
+
+    public void ResetReplacementShader()
+    {
+        ThrowIfDestroyed();
+        m_replacementShader = null;
+        m_replacementTag = "";
+    }
+
+    /// <summary>The shader set by <see cref="SetReplacementShader"/>, or null.</summary>
+    internal Shader ReplacementShader => Alive(m_replacementShader) ? m_replacementShader : null;
+
+    internal string ReplacementTag => m_replacementTag;
 
     // ---- conversions ----
 

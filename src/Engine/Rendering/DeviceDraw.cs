@@ -23,6 +23,12 @@ public sealed record DeviceDraw(
     /// <summary>The render target drawn into ("screen" for the window).</summary>
     public string Target { get; init; } = "screen";
 
+    /// <summary>The name of the shader whose pass drew: the material's, or a camera's replacement shader.</summary>
+    public string Shader { get; init; } = "";
+
+    /// <summary>Set when the draw's culling was flipped (a mirrored view).</summary>
+    public bool InvertedCulling { get; init; }
+
     public override string ToString() =>
         (Label ?? "draw") + ": " + (Material is not null && Object.Alive(Material) ? Material.name : "no material") + " pass " + Pass +
         (Keywords.Length > 0 ? " [" + Keywords + "]" : "") + ", queue " + Queue + ", " +

@@ -29,6 +29,9 @@ public struct DrawCall
     /// <summary>The compiled form to draw with; null takes the first pass of the material's shader.</summary>
     internal ShaderVariant Variant;
 
+    /// <summary>The shader the variant belongs to when it is not the material's (a camera's replacement shader).</summary>
+    internal Shader Shader;
+
     /// <summary>Values that override the material's for this draw alone; may be null.</summary>
     public MaterialPropertyBlock Properties;
 

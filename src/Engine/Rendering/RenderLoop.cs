@@ -1,3 +1,5 @@
+using Quorvane.Engine.Testing;
+
 namespace Quorvane.Engine.Rendering;
 
 /// <summary>
@@ -12,8 +14,12 @@ internal static class RenderLoop
 {
     private static readonly List<Camera> s_cameras = new();
     private static readonly List<CameraPass> s_passes = new();
+    /// <summary>How deep camera renders may nest: the frame's camera and renders from inside it (reflections of reflections).</summary>
+    internal const int MaxDepth = 8;
+
     private static int s_depth;
     private static bool s_inRender;
+    private static bool s_warnedDepth;
     private static readonly int s_time = Shader.PropertyToID("_Time");
     private static readonly int s_lightDir = Shader.PropertyToID("_LightDir");
     private static readonly int s_lightColor = Shader.PropertyToID("_LightColor");
@@ -21,6 +27,7 @@ internal static class RenderLoop
     static RenderLoop()
     {
         FrameHooks.Add(FrameStep.Present, EndOfFrame);
+        EngineResets.Register(() => s_warnedDepth = false);
     }
 
     /// <summary>The UI's part of each pass; null until a canvas exists.</summary>
@@ -63,15 +70,35 @@ internal static class RenderLoop
         }
     }
 
-    /// <summary>A camera's render outside the frame's order (Camera.Render), saving and restoring what it changes.</summary>
+    /// <summary>
+    /// A camera's render outside the frame's order (Camera.Render), saving and restoring what it
+    /// changes: the target, the viewport, the current camera, the active texture, the culling
+    /// direction and the camera's shader values. Deeper than <see cref="MaxDepth"/> renders it is
+    /// refused (said once), so a render that asks for itself again ends instead of overflowing the stack.
+    /// </summary>
     public static void RenderNested(IGraphicsDevice device, Camera cam)
     {
+        if (s_depth >= MaxDepth)
+        {
+            if (FrameLog.Active != null)
+            {
+                var refused = new RenderPassRecord(RenderPassKind.RefusedNested, cam.name, "", s_depth + 1);
+                FrameLog.Record(RenderPassRecord.Category, refused.ToString(), refused);
+            }
+            if (!s_warnedDepth)
+            {
+                s_warnedDepth = true;
+                Debug.LogWarning("Camera.Render of " + cam.name + " refused: camera renders nest at most " + MaxDepth + " deep");
+            }
+            return;
+        }
         bool inFrame = s_inRender;
         Camera previous = Camera.current;
         RenderTarget target = device.CurrentTarget;
         RenderTexture active = RenderTexture.active;
         bool hadViewport = RenderContext.HasScreenViewport;
         PixelRect viewport = RenderContext.ScreenViewport;
+        bool inverted = GL.invertCulling;
         if (!inFrame)
         {
             // Outside the render step the device's frame state (front faces, bindings) is set up for this render alone.
@@ -86,13 +113,14 @@ internal static class RenderLoop
         finally
         {
             if (!inFrame) device.EndFrame();
+            if (GL.invertCulling != inverted) GL.invertCulling = inverted;
             Camera.current = previous;
             RenderContext.HasScreenViewport = hadViewport;
             RenderContext.ScreenViewport = viewport;
             RenderTexture.SetActiveQuietly(active);
             device.SetRenderTarget(target);
             if (target == null && hadViewport) device.SetViewport(viewport.X, viewport.Y, viewport.Width, viewport.Height);
-            if (previous != null) PublishCameraAgain(previous);
+            if (previous != null && !previous.IsDestroyedInternal) CameraPass.PublishCamera(previous);
         }
     }
 
@@ -114,13 +142,6 @@ internal static class RenderLoop
         {
             s_depth--;
         }
-    }
-
-    private static void PublishCameraAgain(Camera cam)
-    {
-        // The outer camera's globals come back for the rest of its drawing.
-        Vector3 p = cam.m_owner.m_transform.position;
-        ShaderGlobals.Values.SetVector(Shader.PropertyToID("_WorldSpaceCameraPos"), PropertyValueKind.Vector, new Vector4(p.x, p.y, p.z, 1f));
     }
 
     /// <summary>Time, the main directional light, fog and ambient light for this frame's shaders.</summary>
@@ -168,10 +189,13 @@ internal static class RenderLoop
     /// or one pass, each 16-bit part in one call.
     /// </summary>
     internal static void DrawMeshParts(IGraphicsDevice device, Mesh mesh, int subMesh, Material material, int pass, in Matrix4x4 world,
-        in Matrix4x4 view, in Matrix4x4 projection, MaterialPropertyBlock block, Texture mainTexture, string label)
+        in Matrix4x4 view, in Matrix4x4 projection, MaterialPropertyBlock block, Texture mainTexture, string label) =>
+        DrawMeshParts(device, mesh, subMesh, material, null, material.shader?.ActiveSubShader, pass, world, view, projection, block, mainTexture, label);
+
+    /// <summary>As above, with the passes of <paramref name="sub"/> of another shader (a replacement) over the material's values.</summary>
+    internal static void DrawMeshParts(IGraphicsDevice device, Mesh mesh, int subMesh, Material material, Shader replacement, SubShader sub, int pass,
+        in Matrix4x4 world, in Matrix4x4 view, in Matrix4x4 projection, MaterialPropertyBlock block, Texture mainTexture, string label)
     {
-        Shader shader = material.shader;
-        SubShader sub = shader?.ActiveSubShader;
         if (sub == null) return;
         MeshBuffer buffer = MeshBuffer.For(device, mesh);
         if ((uint)subMesh >= (uint)buffer.SubMeshCount) return;
@@ -189,6 +213,7 @@ internal static class RenderLoop
             View = view,
             Projection = projection,
             Label = label,
+            Shader = replacement,
         };
         int from = pass < 0 ? 0 : pass, to = pass < 0 ? sub.passCount - 1 : Math.Min(pass, sub.passCount - 1);
         for (int p = from; p <= to; p++)

@@ -251,6 +251,31 @@ public sealed class Shader : Object
         }
     }
 
+    /// <summary>
+    /// The subshader this shader, as a camera's replacement shader, draws an object of
+    /// <paramref name="objectShader"/> with: the first one within the levels of detail whose
+    /// <paramref name="tag"/> tag (its own, else the shader's) has the value of the object shader's
+    /// tag; null when none matches or the object shader has no such tag. An empty tag takes the
+    /// drawing subshader for every object.
+    /// </summary>
+    internal SubShader ReplacementFor(Shader objectShader, string tag)
+    {
+        if (string.IsNullOrEmpty(tag)) return ActiveSubShader;
+        if (objectShader is null) return null;
+        string wanted = objectShader.GetTagInternal(tag);
+        if (wanted.Length == 0) return null;
+        int limit = m_maximumLOD >= 0 ? Math.Min(m_maximumLOD, ShaderGlobals.MaximumLOD) : ShaderGlobals.MaximumLOD;
+        m_tags.TryGetValue(tag, out string own);
+        foreach (SubShader s in m_subShaders)
+        {
+            if (s.lod > limit) continue;
+            string value = s.GetTag(tag);
+            if (value.Length == 0) value = own ?? "";
+            if (string.Equals(value, wanted, StringComparison.Ordinal)) return s;
+        }
+        return null;
+    }
+
     /// <summary>The pass of the drawing subshader, or null.</summary>
     internal ShaderPass PassAt(int index)
     {

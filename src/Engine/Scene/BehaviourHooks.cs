@@ -23,4 +23,5 @@ internal enum BehaviourHooks
     OnPreRender = 1 << 15,
     OnPostRender = 1 << 16,
     OnCameraImage = 1 << 17,
+    OnBeforeDrawn = 1 << 18,
 }

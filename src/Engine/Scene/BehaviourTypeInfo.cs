@@ -29,6 +29,7 @@ internal sealed class BehaviourTypeInfo
         ("OnPreRender", BehaviourHooks.OnPreRender, Type.EmptyTypes),
         ("OnPostRender", BehaviourHooks.OnPostRender, Type.EmptyTypes),
         ("OnCameraImage", BehaviourHooks.OnCameraImage, new[] { typeof(Rendering.RenderTexture), typeof(Rendering.RenderTexture) }),
+        ("OnBeforeDrawn", BehaviourHooks.OnBeforeDrawn, new[] { typeof(Rendering.Camera) }),
     };
 
     private readonly ConcurrentDictionary<string, MethodInfo> m_scheduleMethods = new(StringComparer.Ordinal);

@@ -50,6 +50,13 @@ public abstract class ScriptBehaviour : Behaviour
     protected virtual void OnCameraImage(Rendering.RenderTexture source, Rendering.RenderTexture destination) { }
 
     /// <summary>
+    /// A renderer on this object passed <paramref name="camera"/>'s culling and is about to be
+    /// drawn by it; called once per camera render while the behaviour is enabled. Another camera may
+    /// be rendered from here (a reflection).
+    /// </summary>
+    protected virtual void OnBeforeDrawn(Rendering.Camera camera) { }
+
+    /// <summary>
     /// Starts a routine on this behaviour; its first step runs inside this call. Yield null (next
     /// frame), a WaitSeconds, WaitRealSeconds, WaitEndOfFrame, WaitFixedStep, WaitUntil, WaitWhile,
     /// CustomWait, AsyncOperation, another Routine, or a nested IEnumerator. Routines stop when the
@@ -197,6 +204,8 @@ public abstract class ScriptBehaviour : Behaviour
     }
 
     internal void InvokeCameraImage(Rendering.RenderTexture source, Rendering.RenderTexture destination) => OnCameraImage(source, destination);
+
+    internal void InvokeBeforeDrawn(Rendering.Camera camera) => OnBeforeDrawn(camera);
 
     internal void InvokeHook(BehaviourHooks hook, bool value)
     {

@@ -52,7 +52,8 @@ public sealed class DemoWorldTests
 
         FrameRecord frame = run.Engine.FrameLog.Last;
         string[] cameras = frame.Of(FrameLog.Camera).Select(e => e.Text).ToArray();
-        Assert.Equal(new[] { "StageCamera", "Camera", "UICamera" }, cameras);
+        // The pool's mirror camera renders from inside the scene camera's frame.
+        Assert.Equal(new[] { "WalkerShadow", "StageCamera", "Camera", "PoolMirrorCamera", "UICamera" }, cameras);
         draws = frame.Of(FrameLog.DrawItem).Select(e => (DeviceDraw)e.Data).ToArray();
         Assert.Contains(draws, d => d.Label == "Body" && d.Target != "screen");
 
@@ -73,5 +74,43 @@ public sealed class DemoWorldTests
         run.Engine.RunFrames(1, Dt);
         Assert.Contains(run.Engine.FrameLog.Last.Of(FrameLog.DrawItem), e => ((DeviceDraw)e.Data).Label == "Floor");
         Assert.DoesNotContain(run.Log.Entries, e => e.Type == LogType.Exception || (e.Type == LogType.Error && e.Message.Contains("world")));
+    }
+
+    [Fact]
+    public void ThePoolShowsItsMirrorCamerasImageAndTheWallFadesWhileItHidesThePlayer()
+    {
+        using var run = new ClientRun(width: 1280, height: 720);
+        ImageEffects.ResetForNewRun();
+        AlarmManager.ResetForNewRun();
+        ModelImage.ResetForNewRun();
+        MirrorManager.ResetForNewRun();
+        Assert.True(run.StartScripts());
+        Assert.True(run.Engine.RunUntil(() => run.Messages.Contains("[mirror] the wall fades for SampleWalker"), 300, Dt));
+        run.Engine.RunFrames(2, Dt);
+
+        var mirror = SceneObject.Find("PoolMirrorCamera").GetComponent<MirrorCamera>();
+        Assert.Same(mirror, Assert.Single(MirrorManager.s_MirrorCameras));
+        Material pool = SceneObject.Find("Pool").GetComponent<Renderer>().sharedMaterial;
+        Assert.Same(mirror.mirrorTexture, pool.GetTexture("_MirrorReflectionTex"));
+        Assert.Contains(run.Engine.FrameLog.Last.Of(FrameLog.DrawItem), e => ((DeviceDraw)e.Data) is { Label: "PoolPost1", InvertedCulling: true });
+
+        SceneObject wall = SceneObject.Find("FadeWall");
+        Assert.Equal("SceneOcclusionFade", Quorvane.Engine.Physics.LayerMask.LayerToName(wall.layer));
+        var fade = SceneObject.Find("Camera").GetComponent<SceneOcclusionFade>();
+        Assert.Same(SceneObject.Find("SampleWalker").transform, fade.playerTransform);
+        // The walker keeps to its round; the world's hero is moved by hand instead.
+        Transform hero = SceneObject.Find("Hero").transform;
+        fade.SetPlayerTran(hero);
+        Vector3 home = hero.position;
+        // Just north of the wall, seen from the camera over its top edge: the line of sight crosses the wall.
+        hero.position = new Vector3(1, 0.2f, -10.2f);
+        run.Engine.RunFrames(10, Dt);
+        Material faded = wall.GetComponent<Renderer>().material;
+        Assert.True(faded.IsKeywordEnabled("HOLLOW_ON"));
+        Assert.Equal((1f, 2450), (faded.GetFloat("_HollowRate"), faded.renderQueue));
+        hero.position = home;
+        run.Engine.RunFrames(12, Dt);
+        Assert.False(faded.IsKeywordEnabled("HOLLOW_ON"));
+        Assert.Equal(2010, faded.renderQueue);
     }
 }

@@ -64,6 +64,7 @@ internal sealed class RenderRun : IDisposable
         QualityManager.ResetForNewRun();
         FPSManager.ResetForNewRun();
         ModelImage.ResetForNewRun();
+        MirrorManager.ResetForNewRun();
     }
 
     public void Dispose()

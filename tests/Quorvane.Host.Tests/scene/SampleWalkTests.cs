@@ -32,6 +32,9 @@ public sealed class SampleWalkTests
         Assert.False(GMComp.isOn);
         Assert.Same(walker, GMComp.playerTran);
         Assert.True(walker.Find("Aura").GetComponent<ParticleSystem>().isPlaying);
+        // The shadow's camera sees the walker's layer: the caster layer set after creation was pushed.
+        Camera shadowCamera = SceneObject.Find("WalkerShadow").GetComponent<Camera>();
+        Assert.Equal(LayerMask.GetMask("Character"), shadowCamera.cullingMask);
 
         // Along the north side, behind the wall from the camera: the camera stands at the wall's face, between it and the walker.
         Vector3 start = walker.position;

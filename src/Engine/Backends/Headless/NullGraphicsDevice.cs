@@ -128,7 +128,8 @@ public sealed class NullGraphicsDevice : IGraphicsDevice
             : null;
         Material material = Object.Alive(call.Material) ? call.Material : null;
         Texture texture = Object.Alive(call.Texture) ? call.Texture : material?.mainTexture;
-        ShaderVariant variant = call.Variant ?? material?.shader?.PassAt(0)?.Resolve(material);
+        Shader shader = (Object.Alive(call.Shader) ? call.Shader : null) ?? material?.shader;
+        ShaderVariant variant = call.Variant ?? shader?.PassAt(0)?.Resolve(material);
         var draw = new DeviceDraw(call.Material, texture, call.VertexCount, call.IndexCount, clip, call.Stencil, call.ColorWriteOff, call.Label)
         {
             Pass = call.Pass,
@@ -136,6 +137,8 @@ public sealed class NullGraphicsDevice : IGraphicsDevice
             Keywords = variant?.KeywordText ?? "",
             Queue = material?.renderQueue ?? 0,
             Target = CurrentTarget is NullTarget t ? t.Name : "screen",
+            Shader = shader?.name ?? "",
+            InvertedCulling = InvertCulling,
         };
         log.Add(FrameLog.DrawItem, draw.ToString(), draw);
     }

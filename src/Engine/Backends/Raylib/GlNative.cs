@@ -17,6 +17,7 @@ internal static class GlNative
     public const int UnsignedInt = 0x1405;
     public const int StencilTest = 0x0B90;
     public const int DepthTest = 0x0B71;
+    public const int FuncAdd = 0x8006;
     public const int ColorBufferBit = 0x4000;
     public const int DepthBufferBit = 0x0100;
     public const int StencilBufferBit = 0x0400;
@@ -83,6 +84,8 @@ internal static class GlNative
     [DllImport(Lib, EntryPoint = "glStencilOp")] public static extern void StencilOp(int fail, int zfail, int zpass);
     [DllImport(Lib, EntryPoint = "glStencilMask")] public static extern void StencilMask(uint mask);
     [DllImport(Lib, EntryPoint = "glDepthFunc")] public static extern void DepthFunc(int func);
+    [DllImport(Lib, EntryPoint = "glBlendFunc")] public static extern void BlendFunc(int source, int destination);
+    [DllImport(Lib, EntryPoint = "glBlendEquation")] public static extern void BlendEquation(int mode);
     [DllImport(Lib, EntryPoint = "glDepthMask")] public static extern void DepthMask(byte flag);
     [DllImport(Lib, EntryPoint = "glColorMask")] public static extern void ColorMask(byte r, byte g, byte b, byte a);
     [DllImport(Lib, EntryPoint = "glClearColor")] public static extern void ClearColor(float r, float g, float b, float a);

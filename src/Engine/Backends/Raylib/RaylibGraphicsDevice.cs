@@ -516,7 +516,7 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice
         };
         if (vao == 0) return;
         Material material = Object.Alive(call.Material) ? call.Material : null;
-        Shader shader = material?.shader ?? Shader.UIDefault;
+        Shader shader = (Object.Alive(call.Shader) ? call.Shader : null) ?? material?.shader ?? Shader.UIDefault;
         ShaderVariant variant = call.Variant ?? shader?.PassAt(0)?.Resolve(material);
         if (variant == null) return;
         RaylibProgram program = Program(variant, shader, out _);
@@ -542,8 +542,8 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice
         }
 
         SetBuiltins(program, call);
-        if (!error) SetProperties(program, call, material);
-        BindTextures(program, call, material);
+        if (!error) SetProperties(program, call, material, shader);
+        BindTextures(program, call, material, shader);
 
         Rlgl.EnableVertexArray(vao);
         if (call.Index16)
@@ -600,7 +600,7 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice
     }
 
     /// <summary>The material's values (over the block, the globals and the shader's defaults); skipped when the program holds them already.</summary>
-    private unsafe void SetProperties(RaylibProgram program, in DrawCall call, Material material)
+    private unsafe void SetProperties(RaylibProgram program, in DrawCall call, Material material, Shader shader)
     {
         PropertySheet globals = ShaderGlobals.Values;
         MaterialPropertyBlock block = call.Properties;
@@ -620,7 +620,6 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice
         program.LastMainTexture = call.Texture;
 
         PropertySheet own = material?.Values, over = block?.Values;
-        Shader shader = material?.shader;
         RaylibProgram.Uniform[] uniforms = program.Uniforms;
         for (int i = 0; i < uniforms.Length; i++)
         {
@@ -723,12 +722,11 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice
         return t;
     }
 
-    private void BindTextures(RaylibProgram program, in DrawCall call, Material material)
+    private void BindTextures(RaylibProgram program, in DrawCall call, Material material, Shader shader)
     {
         RaylibProgram.Uniform[] samplers = program.Samplers;
         if (samplers.Length == 0) return;
         PropertySheet globals = ShaderGlobals.Values, own = material?.Values, over = call.Properties?.Values;
-        Shader shader = material?.shader;
         int n = Math.Min(samplers.Length, MaxUnits);
         // Uploads bind on the active unit, so every texture is made ready before any unit is bound.
         Span<uint> ids = stackalloc uint[MaxUnits];
@@ -816,15 +814,9 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice
         }
         if (s.Blend)
         {
-            if (s.SrcBlend == BlendFactor.SrcAlpha && s.DstBlend == BlendFactor.OneMinusSrcAlpha)
-            {
-                Rlgl.SetBlendMode(BlendMode.Alpha);
-            }
-            else
-            {
-                Rlgl.SetBlendFactors(GlBlend(s.SrcBlend), GlBlend(s.DstBlend), 0x8006);
-                Rlgl.SetBlendMode(BlendMode.Custom);
-            }
+            // Straight to GL: rlgl's own blend modes keep a cache this device's draws go around.
+            GlNative.BlendFunc(GlBlend(s.SrcBlend), GlBlend(s.DstBlend));
+            GlNative.BlendEquation(GlNative.FuncAdd);
             Rlgl.EnableColorBlend();
         }
         else
@@ -900,6 +892,8 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice
         Rlgl.DisableTexture();
         ForgetUnits();
         Rlgl.SetBlendMode(BlendMode.Alpha);
+        GlNative.BlendFunc(GlBlend(BlendFactor.SrcAlpha), GlBlend(BlendFactor.OneMinusSrcAlpha));
+        GlNative.BlendEquation(GlNative.FuncAdd);
         Rlgl.EnableColorBlend();
         Rlgl.DisableDepthTest();
         Rlgl.EnableDepthMask();
