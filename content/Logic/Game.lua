@@ -9,6 +9,8 @@ require "Logic/Scene/DemoWorld"
 require "Logic/Scene/GMConsole"
 require "Logic/Scene/DemoWalk"
 require "Logic/Scene/MirrorAndWall"
+require "Logic/UI/HubView"
+require "Logic/GameFlow"
 
 Game = {}
 
@@ -22,16 +24,12 @@ end
 function Game.OnInitOK()
     Log.Info("Game.OnInitOK")
     ExtRes.Start()
-    FirstView.Show()
-    RewardPopup.Show()
-    LoginView.Show()
-    ChatView.Start()
-    DemoWorld.Start()
+    PcLogin.Start()
+    GameFlow.Start()
     GMConsole.Start()
     DemoWalk.Start()
     MirrorAndWall.Start()
     require("Logic/MediaSamples").Start()
-    PcLogin.Start()
     require "Logic/SceneDemo"
     SceneDemo.Run()
 end

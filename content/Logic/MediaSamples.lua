@@ -1,28 +1,21 @@
--- The sample's cutscene, video and help views in their running order: the intro cutscene as the world
--- opens, then the video panel, then the help page (F2 opens the help page again, F3 the video). The views
--- are reachable one by one too: IntroCutscene.Play(), VideoView.Show(), HelpPage.Show(), RewardPopup.Show().
+-- The sample's cutscene, video and help views: the intro cutscene plays once as the player enters the world
+-- from the login, before the hub; the hub's buttons open the video panel, the help pages and the cutscene again, and F2 opens
+-- the help page, F3 the video. Each is reachable on its own: IntroCutscene.Play(), VideoView.Show(),
+-- HelpPage.Show().
 require "Logic/Scene/IntroCutscene"
 require "Logic/UI/VideoView"
 require "Logic/UI/HelpPage"
 
 MediaSamples = {}
 
-local VIDEO_AFTER_CUTSCENE = 1
-local HELP_AFTER_VIDEO = 1
+local introPlayed = false
+
+-- The cutscene's bundle, the mesh and the world load before it starts; past this, the flow goes on without it.
+local START_WAIT = 10
+-- Its closing dip takes its caption away.
+local CLOSING = 0.5
 
 function MediaSamples.Start()
-    IntroCutscene.Play()
-    coroutine.start(function()
-        -- Wait for the cutscene to start and to end, then the video to open and to close.
-        while not IntroCutscene.IsPlaying() do coroutine.step(1) end
-        while IntroCutscene.IsPlaying() do coroutine.step(1) end
-        coroutine.wait(VIDEO_AFTER_CUTSCENE)
-        VideoView.Show()
-        while not VideoView.IsShown() do coroutine.step(1) end
-        while VideoView.IsShown() do coroutine.step(1) end
-        coroutine.wait(HELP_AFTER_VIDEO)
-        HelpPage.Show()
-    end)
     coroutine.start(function()
         while true do
             if Input.GetKeyDown(KeyCode.F2) then
@@ -32,6 +25,28 @@ function MediaSamples.Start()
             end
             coroutine.step(1)
         end
+    end)
+end
+
+-- The player has entered the world: the intro cutscene the first time, then done().
+function MediaSamples.EnterWorld(done)
+    if introPlayed then
+        done()
+        return
+    end
+    introPlayed = true
+    IntroCutscene.Play()
+    coroutine.start(function()
+        local waited = 0
+        while not IntroCutscene.IsPlaying() and waited < START_WAIT do
+            waited = waited + Time.deltaTime
+            coroutine.step(1)
+        end
+        while IntroCutscene.IsPlaying() do
+            coroutine.step(1)
+        end
+        coroutine.wait(CLOSING)
+        done()
     end)
 end
 

@@ -1,6 +1,7 @@
 -- The PC edition of the sample: the player the launcher handed over, the channel's own calls, the partner
 -- login and a sample order through the channel agent, and the link to the launcher. In the phone build
--- (PcEdition.IsOn false) nothing here runs.
+-- (PcEdition.IsOn false) nothing here runs. The game's flow reads the answer from PcLogin.partnerPlayer (the
+-- partner's player once the login is done) and PcLogin.refused.
 local cjson = require "cjson"
 
 PcLogin = {}
@@ -75,9 +76,11 @@ function PcLogin.OnLogin(message)
     local answer = PcLogin.Decode(message)
     if not answer or answer.state ~= "success" or type(answer.data) ~= "table" then
         Log.Info("PC login refused:", answer and answer.msg or "unreadable answer")
+        PcLogin.refused = true
         return
     end
     Log.Info("PC login done: partner player", answer.data.uid, "for launcher player", PcLogin.player, "on channel", PcLogin.channel)
+    PcLogin.partnerPlayer = answer.data.uid
     NativeSDKAgent.Instance:SendAsync(cjson.encode({ type = "login", uid = answer.data.uid }))
     PcLogin.PlaceOrder(answer.data.uid)
 end

@@ -1,17 +1,17 @@
 -- A small 3D world behind the UI: a lit floor and a few models seen by the scene's "Camera" (which
 -- carries the quality manager and the packed screen effects), a ring and a 90-degree fan ground
 -- warning that run over and over, a model image showing a figure through a render texture, and
--- two buttons switching bloom and darkening. DemoWorld.SetBloom and DemoWorld.SetDarken are what a
--- settings view calls. Its lines carry the tag "[world]".
+-- two buttons switching bloom and darkening on panels that show while DemoWorld.ShowPanels says so.
+-- DemoWorld.SetBloom and DemoWorld.SetDarken are what a settings view calls. Its lines carry the tag "[world]".
 DemoWorld = {}
 
 local BUNDLE = "scene/demo.orvex3d"
 local CANVAS = "GameRoot/UI/Canvas"
-local BACKDROP = "GameRoot/UI/Canvas/FirstView(Clone)/Background"
 local WARNING_SECONDS = 6.2
 
 local bundle, effects, stageCamera, figure, crystal, panels
 local bloomOn, darkenOn = true, false
+local panelsShown = true
 
 local function info(text)
     Util.Log("[world] " .. text)
@@ -84,6 +84,14 @@ function DemoWorld.SetDarken(on)
         effects.IsShowDarken = darkenOn
     end
     label("Darken", darkenOn)
+end
+
+-- The model and effect panels show only while the world is the view in front.
+function DemoWorld.ShowPanels(on)
+    panelsShown = on and true or false
+    if panels ~= nil then
+        panels:SetActive(panelsShown)
+    end
 end
 
 function DemoWorld.IsBloomOn()
@@ -169,6 +177,7 @@ local function showModel(canvas)
     end
     label("Bloom", bloomOn)
     label("Darken", darkenOn)
+    panels:SetActive(panelsShown)
 end
 
 function DemoWorld.Start()
@@ -205,15 +214,6 @@ function DemoWorld.Start()
             coroutine.step(2)
             DemoWorld.SetBloom(bloomOn)
             DemoWorld.SetDarken(darkenOn)
-            -- The first view's backdrop would hide the world behind the UI.
-            for _ = 1, 600 do
-                local backdrop = SceneObject.Find(BACKDROP)
-                if backdrop ~= nil then
-                    backdrop:SetActive(false)
-                    break
-                end
-                coroutine.step(1)
-            end
         end)
         info("world shown")
     end)

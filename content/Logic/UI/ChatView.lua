@@ -1,9 +1,10 @@
--- The chat view (bundle "ui/chat"), opened by the "Chat" button this module puts on the first view.
+-- The chat view (bundle "ui/chat"), opened from the hub and by the "Chat" button this module puts on the first view.
 -- Left: a pooled list of 1,000 rich chat lines (colours, links, emoji from the built-in emoji atlas, and an
 -- inline image row every tenth line from the seventh); tapping a link reaches ChatCtrl.dealHrefClickMsg with its id, name and
 -- argument. Middle: a grid of 500 cells, one selectable, that snaps to whole rows when it comes to rest.
 -- Right: a channel list that keeps its newest 30 messages of varying height, in two channels. The lines go
 -- to the host's log without the sample's tag, so the start-up lines stay as they were.
+require "Logic/UI/ViewBundle"
 ChatView = {}
 
 local BUNDLE = "ui/chat.orvex3d"
@@ -215,6 +216,13 @@ function ChatView.Show()
     Util.Log("chat view shown")
 end
 
+local withBundle = ViewBundle.Loader(BUNDLE, "chat view", function(loaded) bundle = loaded end)
+
+-- Shows the view, its bundle loaded first when need be.
+function ChatView.Open()
+    withBundle(ChatView.Show)
+end
+
 -- Waits for the first view, then gives it the button that opens the chat view.
 function ChatView.Start()
     coroutine.start(function()
@@ -223,12 +231,7 @@ function ChatView.Start()
             canvas = SceneObject.Find(CANVAS)
             return canvas ~= nil and canvas.transform:Find(FIRST_VIEW) ~= nil
         end)
-        LoadController.Instance:LoadAssetBundleRes(BUNDLE, function(path, loaded)
-            if loaded == nil then
-                Util.LogWarning("chat view: bundle " .. tostring(path) .. " is missing")
-                return
-            end
-            bundle = loaded
+        withBundle(function()
             local button = Object.Instantiate(bundle:LoadAsset("ChatButton"), canvas.transform:Find(FIRST_VIEW))
             UIEventListener.Get(button).onClick = ChatView.Show
             Util.Log("chat view: its button is on the first view")

@@ -1,8 +1,8 @@
--- The first view after the hot update: a view from the bundle "ui/firstview" replaces the loading screen
--- (which stays at 100% for a moment first) and shows a sliced panel, a progress bar, a radial cooldown, a
--- mirrored ornament, a strip of gems sliding under a rounded mask and a flame animation. The images ask
--- for sprites by name; the view answers from its bundle and counts the uses, as the game's atlas manager
--- does. It logs through the host's log without the sample's tag, so the start-up lines stay as they were.
+-- The first view (the widgets of the hub's menu): a view from the bundle "ui/firstview" that shows a sliced
+-- panel, a progress bar, a radial cooldown, a mirrored ornament, a strip of gems sliding under a rounded mask
+-- and a flame animation; it takes the loading screen's place when it comes first. The images ask for sprites
+-- by name; the view answers from its bundle and counts the uses, as the game's atlas manager does. It logs
+-- through the host's log without the sample's tag, so the start-up lines stay as they were.
 FirstView = {}
 
 local BUNDLE = "ui/firstview.orvex3d"
@@ -43,17 +43,18 @@ local function find(view, path, kind)
     return kind and t.sceneObject:GetComponent(kind) or t
 end
 
+-- Bumped by every start of the animation, so that a view hidden and shown again within a frame runs it once.
+local runs = 0
+
 local function animate(view)
     local fill = find(view, "Panel/ProgressBack/ProgressFill", "ImagePro")
     local cooldown = find(view, "Panel/Cooldown", "UIImageFillAmount")
     local strip = find(view, "Panel/StripMask/Strip")
-    -- The gems take their sprites by name, through the sprite manager above.
-    for i = 0, 11 do
-        find(view, "Panel/StripMask/Strip/Gem" .. i, "ImagePro"):SetSprite("gem_" .. (i % 4), false, nil)
-    end
+    runs = runs + 1
+    local run = runs
     coroutine.start(function()
         local progress, untilCooldown, x = 0, 0, 0
-        while view.activeInHierarchy do
+        while run == runs and view.activeInHierarchy do
             local dt = Time.deltaTime
             progress = (progress + dt / 6) % 1
             fill.fillAmount = progress
@@ -69,9 +70,22 @@ local function animate(view)
     end)
 end
 
-function FirstView.Show()
+-- The view once made (hidden and shown again after that), nil before.
+FirstView.view = nil
+
+-- Shows the view, made on first use; when it replaces the loading screen (hold), that stays at 100% a moment first.
+function FirstView.Show(hold)
+    if FirstView.view ~= nil and not IsNull(FirstView.view) then
+        FirstView.view:SetActive(true)
+        FirstView.view.transform:SetAsLastSibling()
+        animate(FirstView.view)
+        Util.Log("first view shown")
+        return
+    end
     coroutine.start(function()
-        coroutine.wait(HOLD_LOADING)
+        if hold then
+            coroutine.wait(HOLD_LOADING)
+        end
         LoadController.Instance:LoadAssetBundleRes(BUNDLE, function(path, loaded)
             if loaded == nil then
                 Util.LogWarning("first view: bundle " .. tostring(path) .. " is missing")
@@ -84,10 +98,21 @@ function FirstView.Show()
                 return
             end
             local view = Object.Instantiate(bundle:LoadAsset("FirstView"), canvas.transform)
+            FirstView.view = view
             CommonUtils.DestroyLoadingView()
+            -- The gems take their sprites by name, through the sprite manager above.
+            for i = 0, 11 do
+                find(view, "Panel/StripMask/Strip/Gem" .. i, "ImagePro"):SetSprite("gem_" .. (i % 4), false, nil)
+            end
             animate(view)
             SettingsView.Attach(view)
             Util.Log("first view shown")
         end)
     end)
+end
+
+function FirstView.Hide()
+    if FirstView.view ~= nil and not IsNull(FirstView.view) then
+        FirstView.view:SetActive(false)
+    end
 end

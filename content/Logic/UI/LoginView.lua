@@ -1,7 +1,8 @@
 -- The login view: a view from the bundle "ui/login" reached through its view root (UIComponent). Its labels
 -- come from the text table by the ids on their nodes, the title is a CJK text with a four-corner gradient,
 -- the account field stops at a weighted length of 11 (CharNumTransf), the register button is greyed and the
--- server dropdown is filled here. The login button (a ButtonPro) closes the view and opens the settings view.
+-- server dropdown is filled here. The view takes the loading screen's place; the login button (a ButtonPro) closes
+-- it and hands the account and the server to the caller.
 LoginView = {}
 
 local BUNDLE = "ui/login.orvex3d"
@@ -21,14 +22,18 @@ function ResMgr.LoadMatAsset(name, _)
     return name == "UIGrayMat" and grey or nil
 end
 
-local function login(view, ui)
+local function login(view, ui, onLogin)
     local dropdown = ui:GetDropDown("Server")
-    Util.Log("login view: account " .. ui:GetInputText(ACCOUNT) .. " logs in to " .. SERVERS[dropdown.value + 1])
+    local account, server = ui:GetInputText(ACCOUNT), SERVERS[dropdown.value + 1]
+    Util.Log("login view: account " .. account .. " logs in to " .. server)
     Object.Destroy(view)
-    SettingsView.Show(SceneObject.Find(CANVAS).transform)
+    LoginView.view = nil
+    if onLogin then
+        onLogin(account, server)
+    end
 end
 
-function LoginView.Show()
+function LoginView.Show(onLogin)
     coroutine.start(function()
         coroutine.wait(SHOW_AFTER)
         LoadController.Instance:LoadAssetBundleRes(MATERIALS, function(_, materials)
@@ -43,6 +48,7 @@ function LoginView.Show()
             TextTable.Instance:SetTextAsset(bundle:LoadAsset("LoginTexts"))
             local canvas = SceneObject.Find(CANVAS).transform
             local view = Object.Instantiate(bundle:LoadAsset("Login"), canvas)
+            CommonUtils.DestroyLoadingView()
             -- A settings view opened from the first view meanwhile stays in front.
             local settings = canvas:Find("SettingsView(Clone)")
             if settings ~= nil and settings.sceneObject.activeSelf then
@@ -63,7 +69,7 @@ function LoginView.Show()
             dropdown:AddOptions(options)
             ui:SetImageGray(REGISTER, true)
             ui:SetButtonOnClick(LOGIN, function()
-                login(view, ui)
+                login(view, ui, onLogin)
             end)
             LoginView.view = ui
             Util.Log("login view shown")

@@ -40,9 +40,10 @@ local function countUp(popup)
     Tweens.ValueTo(popup, args)
 end
 
-function RewardPopup.Show()
+-- Shows the popup after the given delay (AFTER when none is given).
+function RewardPopup.Show(after)
     coroutine.start(function()
-        coroutine.wait(AFTER)
+        coroutine.wait(after or AFTER)
         LoadController.Instance:LoadAssetBundleRes(BUNDLE, function(path, loaded)
             local canvas = SceneObject.Find(CANVAS)
             if loaded == nil or canvas == nil then

@@ -5,6 +5,7 @@
 -- fill the grid and the dropdown and follow every widget into a status text. Its sprites go through
 -- the sample's sprite manager, which it extends to find them in its own bundle; the buttons' click sound
 -- comes from the same bundle through the game's audio manager, whose effect volume the slider sets.
+require "Logic/UI/ViewBundle"
 SettingsView = {}
 
 local BUNDLE = "ui/settings.orvex3d"
@@ -124,20 +125,7 @@ local function wire()
     end
 end
 
-local function withBundle(then_)
-    if bundle then
-        then_()
-        return
-    end
-    LoadController.Instance:LoadAssetBundleRes(BUNDLE, function(path, loaded)
-        if loaded == nil then
-            Util.LogWarning("settings view: bundle " .. tostring(path) .. " is missing")
-            return
-        end
-        bundle = loaded
-        then_()
-    end)
-end
+local withBundle = ViewBundle.Loader(BUNDLE, "settings view", function(loaded) bundle = loaded end)
 
 -- Opens the view (made on first use) on the given canvas, else the first scene's.
 function SettingsView.Show(canvas)

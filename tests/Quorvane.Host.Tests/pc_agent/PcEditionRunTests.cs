@@ -85,6 +85,10 @@ public sealed class PcEditionRunTests : IDisposable
         Assert.Contains("PC login done: partner player " + uid + " for launcher player " + player + " on channel " + channel, run.ScriptLines);
         Assert.Equal(new[] { PartnerService.LoginPath, PartnerService.OrderPath }, service.Service.Partners.Forms.Select(f => f.Path));
         Assert.Empty(service.Service.Partners.Refusals);
+        // The partner login stands for the game's own: the hub comes without the login view.
+        WaitForLine("hub shown");
+        Assert.Contains("flow: logged in, partner player " + uid + " · channel " + channel, run.Messages);
+        Assert.DoesNotContain("login view shown", run.Messages);
         if (library != null)
         {
             Assert.Equal(firstCall, StandIns.Calls(library)[0]);
@@ -143,6 +147,8 @@ public sealed class PcEditionRunTests : IDisposable
 
         Assert.Contains("PC edition: the launcher named no player for channel xl", run.ScriptLines);
         Assert.Empty(service.Service.Partners.Forms);
+        // The player logs in by hand instead.
+        WaitForLine("login view shown");
     }
 
     [Fact]

@@ -3,10 +3,14 @@ using Quorvane.Engine;
 using Quorvane.Engine.Rendering;
 using Quorvane.Engine.Testing;
 using Quorvane.Host.Tests.Startup;
+using Quorvane.Host.Tests.UI;
 
 namespace Quorvane.Host.Tests.Scene;
 
-/// <summary>The sample game's 3D world as it starts for real: scene, warnings, model image, the effect switches.</summary>
+/// <summary>
+/// The sample game's 3D world as it starts for real behind the hub, and as the hub's world view shows it: scene,
+/// warnings, model image, the effect switches; the first view opened later lets it show through.
+/// </summary>
 [Collection(EngineCollection.Name)]
 public sealed class DemoWorldTests
 {
@@ -20,9 +24,10 @@ public sealed class DemoWorldTests
         AlarmManager.ResetForNewRun();
         ModelImage.ResetForNewRun();
         Assert.True(run.StartScripts());
-        Assert.True(run.Engine.RunUntil(() => run.Messages.Contains("[world] world shown") && run.Messages.Contains("first view shown"), 300, Dt));
+        Assert.True(run.Engine.RunUntil(() => run.Messages.Contains("[world] world shown"), 300, Dt));
         run.Engine.RunFrames(10, Dt);
 
+        // Behind the login the world shows its own view first: models and warnings, its panels away.
         SceneObject camera = SceneObject.Find("Camera");
         Assert.NotNull(camera.GetComponent<QualityManager>());
         var effects = camera.GetComponent<ImageEffects>();
@@ -30,20 +35,28 @@ public sealed class DemoWorldTests
         Assert.Same(camera.GetComponent<Camera>(), Camera.main);
         Assert.Equal(3, QualityManager.instance.GetCurQualityLvl());
         Assert.Equal(2, AlarmManager.Instance.runningAlarmList.Count);
+        Assert.False(SampleFlow.Child("WorldPanels(Clone)").sceneObject.activeSelf);
+        DeviceDraw[] draws = run.Engine.FrameLog.Last.Of(FrameLog.DrawItem).Select(e => (DeviceDraw)e.Data).ToArray();
+        Assert.Equal(2, draws.Count(d => d.Material?.name == "AlarmMat"));
+        Assert.Contains(draws, d => d.Material?.shader.name == "QV/Model/SimpleLit" && d.Label == "Floor");
+
+        // The hub's world view brings the panels: the model image draws its figure through its render texture.
+        Transform hub = SampleFlow.LogIn(run);
+        Assert.False(SampleFlow.Child("WorldPanels(Clone)").sceneObject.activeSelf);
+        SampleFlow.Click(run, hub.Find("Panel/World"));
+        Assert.True(run.Engine.RunUntil(() => run.Messages.Contains("flow: World opened"), 100, Dt));
+        run.Engine.RunFrames(10, Dt);
         var image = SceneObject.Find("GameRoot/UI/Canvas/WorldPanels(Clone)/ModelPanel/Model").GetComponent<ModelImage>();
         Assert.NotNull(image.renderTexture);
         Assert.Same(image.renderTexture, image.rawImage.texture);
-        Assert.False(SceneObject.Find("GameRoot/UI/Canvas/FirstView(Clone)").transform.Find("Background").sceneObject.activeSelf);
 
         FrameRecord frame = run.Engine.FrameLog.Last;
         string[] cameras = frame.Of(FrameLog.Camera).Select(e => e.Text).ToArray();
-        // The pool's mirror camera renders from inside the scene camera's frame; the intro cutscene's own
-        // camera draws over the world camera while it plays.
-        Assert.Equal(new[] { "WalkerShadow", "StageCamera", "Camera", "PoolMirrorCamera", "CutsceneCamera", "UICamera" }, cameras);
-        DeviceDraw[] draws = frame.Of(FrameLog.DrawItem).Select(e => (DeviceDraw)e.Data).ToArray();
-        Assert.Equal(2, draws.Count(d => d.Material?.name == "AlarmMat"));
+        // The pool's mirror camera renders from inside the scene camera's frame (the intro cutscene's camera
+        // is away again: the hub comes after it).
+        Assert.Equal(new[] { "WalkerShadow", "StageCamera", "Camera", "PoolMirrorCamera", "UICamera" }, cameras);
+        draws = frame.Of(FrameLog.DrawItem).Select(e => (DeviceDraw)e.Data).ToArray();
         Assert.Contains(draws, d => d.Label == "Body" && d.Target != "screen");
-        Assert.Contains(draws, d => d.Material?.shader.name == "QV/Model/SimpleLit" && d.Label == "Floor");
 
         run.Lua.CallFunction2("DemoWorld.SetDarken", true);
         run.Lua.CallFunction2("DemoWorld.SetBloom", false);
@@ -51,6 +64,16 @@ public sealed class DemoWorldTests
         Assert.True(effects.GetEffectStatus(ImageEffects.ImageEffectType.Darken));
         Assert.False(effects.GetEffectStatus(ImageEffects.ImageEffectType.Bloom));
         Assert.Contains(run.Engine.FrameLog.Last.Of(FrameLog.Blit), e => ((BlitRecord)e.Data).Pass == 5);
+
+        // Back in the hub, the first view opens with the world behind it instead of its own backdrop.
+        SampleFlow.Click(run, SampleFlow.Child("WorldPanels(Clone)").Find("BackButton(Clone)"));
+        Assert.True(run.Engine.RunUntil(() => run.Messages.Contains("flow: back to the hub from World"), 100, Dt));
+        Assert.False(SampleFlow.Child("WorldPanels(Clone)").sceneObject.activeSelf);
+        SampleFlow.Click(run, hub.Find("Panel/Widgets"));
+        Assert.True(run.Engine.RunUntil(() => run.Messages.Contains("flow: Widgets opened"), 200, Dt));
+        Assert.False(SampleFlow.Child("FirstView(Clone)").Find("Background").sceneObject.activeSelf);
+        run.Engine.RunFrames(1, Dt);
+        Assert.Contains(run.Engine.FrameLog.Last.Of(FrameLog.DrawItem), e => ((DeviceDraw)e.Data).Label == "Floor");
         Assert.DoesNotContain(run.Log.Entries, e => e.Type == LogType.Exception || (e.Type == LogType.Error && e.Message.Contains("world")));
     }
 

@@ -4,13 +4,15 @@ using Quorvane.Engine.Platform;
 using Quorvane.Engine.Rendering;
 using Quorvane.Engine.UI;
 using Quorvane.Host.Tests.Startup;
+using Quorvane.Host.Tests.UI;
 
 namespace Quorvane.Host.Tests.Scene;
 
 /// <summary>
 /// The sample game's cutscene, video panel and help page as it starts for real, headless with frames
-/// of 0.05 s: the scout walks from black to its target seen by the cutscene's own camera, the clip plays to its end in the raw image,
-/// and the help page comes from the package's own files.
+/// of 0.05 s: on entering the world from the login the scout walks from black to its target seen by the cutscene's
+/// own camera, and the hub comes after it; the hub's buttons then play the clip to its end in the raw image and bring the help page from the
+/// package's own files.
 /// </summary>
 [Collection(EngineCollection.Name)]
 public sealed class MediaSamplesTests
@@ -18,14 +20,18 @@ public sealed class MediaSamplesTests
     private const float Dt = 0.05f;
 
     [Fact]
-    public void TheIntroCutsceneThenTheVideoThenTheHelpPagePlayFromThePackage()
+    public void TheIntroCutscenePlaysOnEnteringTheWorldAndTheHubOpensTheVideoAndTheHelpPage()
     {
         using var run = new ClientRun(width: 1280, height: 720);
         ImageEffects.ResetForNewRun();
         AlarmManager.ResetForNewRun();
         ModelImage.ResetForNewRun();
         Assert.True(run.StartScripts());
+        Assert.True(run.Engine.RunUntil(() => run.Messages.Contains("login view shown"), 400, Dt), "no login view");
+        run.Engine.RunFrames(2, Dt);
+        SampleFlow.Click(run, SampleFlow.Child("LoginView(Clone)").Find("Panel/Login"));
         Assert.True(run.Engine.RunUntil(() => run.Messages.Contains("[cutscene] started"), 400, Dt));
+        Assert.DoesNotContain("hub shown", run.Messages);
         SceneObject director = SceneObject.Find("IntroCutscene(Clone)/CutsceneCamera");
         Assert.True(director.activeInHierarchy);
         Assert.Same(director.GetComponent<DirectorCamera>(), Cutscene.CurrentDirectorCamera);
@@ -46,7 +52,12 @@ public sealed class MediaSamplesTests
         Assert.True(Vector3.Distance(start, end) > 10f);
         run.Engine.RunFrames(30, Dt);
         Assert.False(director.activeSelf);
+        // The hub comes once the cutscene is over.
+        Assert.True(run.Engine.RunUntil(() => run.Messages.Contains("hub shown"), 100, Dt));
+        run.Engine.RunFrames(2, Dt);
+        Transform hub = SampleFlow.Child("HubView(Clone)");
 
+        SampleFlow.Click(run, hub.Find("Panel/Video"));
         Assert.True(run.Engine.RunUntil(() => run.Messages.Contains("[video] ready"), 200, Dt));
         var raw = SceneObject.Find("GameRoot/UI/Canvas/VideoView(Clone)/Video").GetComponent<RawImage>();
         run.Engine.RunFrames(10, Dt);
@@ -56,6 +67,7 @@ public sealed class MediaSamplesTests
         Assert.True(run.Engine.RunUntil(() => run.Messages.Contains("[video] ended"), 200, Dt));
         Assert.Null(SceneObject.Find("GameRoot/UI/Canvas/VideoView(Clone)"));
 
+        SampleFlow.Click(run, hub.Find("Panel/Help"));
         Assert.True(run.Engine.RunUntil(() => run.Messages.Any(m => m.StartsWith("TolmarView----OnPageFinished statusCode:statusCode:200,url", StringComparison.Ordinal)), 200, Dt));
         var view = SceneObject.Find("HelpPage").GetComponent<TolmarWebView>();
         Assert.True(view.isShowing);

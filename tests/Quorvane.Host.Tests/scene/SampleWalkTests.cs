@@ -35,7 +35,7 @@ public sealed class SampleWalkTests
         Assert.True(walker.Find("Aura").GetComponent<ParticleSystem>().isPlaying);
         // The shadow's camera sees the walker's layer: the caster layer set after creation was pushed.
         Camera shadowCamera = SceneObject.Find("WalkerShadow").GetComponent<Camera>();
-        Assert.Equal(LayerMask.GetMask("Character"), shadowCamera.cullingMask);
+        Assert.Equal(Quorvane.Engine.Physics.LayerMask.GetMask("Character"), shadowCamera.cullingMask);
 
         // Along the north side, behind the wall from the camera: the camera stands at the wall's face, between it and the walker.
         Vector3 start = walker.position;

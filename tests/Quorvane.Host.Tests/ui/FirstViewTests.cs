@@ -23,16 +23,23 @@ public sealed class FirstViewTests
     }
 
     [Fact]
-    public void AfterStartTheLoadingScreenGoesAndTheFirstViewMoves()
+    public void TheLoadingScreenGivesWayToTheLoginAndTheFirstViewFromTheHubMoves()
     {
         using var run = new ClientRun();
         Transform canvas = SceneObject.Find("GameRoot/UI/Canvas")?.transform;
         Assert.NotNull(canvas);
         Assert.True(run.StartScripts());
         Assert.NotNull(LoadingViewMgr.Instance.loadingView);
+        Assert.True(run.Engine.RunUntil(() => run.Messages.Contains("login view shown"), 400, Dt));
+        Assert.Null(LoadingViewMgr.Instance.loadingView);
+
+        run.Engine.RunFrames(2, Dt);
+        SampleFlow.Click(run, canvas.Find("LoginView(Clone)/Panel/Login"));
+        Assert.True(run.Engine.RunUntil(() => run.Messages.Contains("hub shown"), 600, Dt));
+        run.Engine.RunFrames(2, Dt);
+        SampleFlow.Click(run, canvas.Find("HubView(Clone)/Panel/Widgets"));
         Assert.True(run.Engine.RunUntil(() => run.Messages.Contains("first view shown"), 200, Dt));
 
-        Assert.Null(LoadingViewMgr.Instance.loadingView);
         Transform view = canvas.Find("FirstView(Clone)");
         Assert.NotNull(view);
         run.Engine.RunFrames(2, Dt);
@@ -62,6 +69,19 @@ public sealed class FirstViewTests
         Assert.NotEqual(x0, strip.anchoredPosition.x);
         Assert.True(flames.Count >= 5, "flame frames shown: " + string.Join(",", flames));
         Assert.NotEqual("", Part<LetrixText>(view, "Panel/Cooldown/Seconds").text);
+
+        // Hidden by its back button and opened again, the same view moves again, its buttons on it once.
+        SampleFlow.Click(run, view.Find("BackButton(Clone)"));
+        Assert.True(run.Engine.RunUntil(() => run.Messages.Contains("flow: back to the hub from Widgets"), 100, Dt));
+        Assert.False(view.sceneObject.activeSelf);
+        SampleFlow.Click(run, canvas.Find("HubView(Clone)/Panel/Widgets"));
+        Assert.True(view.sceneObject.activeSelf);
+        float x1 = strip.anchoredPosition.x;
+        run.Engine.RunFrames(5, Dt);
+        Assert.NotEqual(x1, strip.anchoredPosition.x);
+        Assert.Single(Enumerable.Range(0, view.childCount), i => view.GetChild(i).name == "ChatButton(Clone)");
+        Assert.Single(Enumerable.Range(0, view.childCount), i => view.GetChild(i).name == "SettingsButton(Clone)");
+        Assert.Single(Enumerable.Range(0, view.childCount), i => view.GetChild(i).name == "BackButton(Clone)");
         Assert.DoesNotContain(run.Log.Entries, e => e.Type == LogType.Error || e.Type == LogType.Exception);
         Assert.DoesNotContain(run.Log.Entries, e => e.Type == LogType.Warning && e.Message.Contains("firstview"));
     }

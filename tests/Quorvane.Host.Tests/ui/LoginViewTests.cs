@@ -62,7 +62,7 @@ public sealed class LoginViewTests
     }
 
     [Fact]
-    public void TypingChoosingAServerAndLoggingInOpenTheSettingsView()
+    public void TypingChoosingAServerAndLoggingInOpenTheHubWhoseSettingsButtonOpensTheSettingsView()
     {
         using var run = new ClientRun();
         Transform view = ShowLogin(run);
@@ -90,12 +90,19 @@ public sealed class LoginViewTests
         Assert.Equal("三区 朱雀", Part<LetrixText>(view, "Panel/Server/Caption").text);
 
         ClickOn(view.Find("Panel/Login"));
-        Assert.True(run.Engine.RunUntil(() => run.Messages.Contains("settings view shown"), 100, Dt));
+        Assert.True(run.Engine.RunUntil(() => run.Messages.Contains("hub shown"), 600, Dt));
         run.Engine.RunFrames(2, Dt);
 
         Assert.Contains("login view: account qv玩家12345 logs in to 三区 朱雀", run.Messages);
         Assert.Null(SceneObject.Find("GameRoot/UI/Canvas/LoginView(Clone)"));
+        Transform hub = SceneObject.Find("GameRoot/UI/Canvas/HubView(Clone)").transform;
+        Assert.Equal("qv玩家12345 · 三区 朱雀", Part<LegacyText>(hub, "Panel/Status").text);
+
+        ClickOn(hub.Find("Panel/Settings"));
+        Assert.True(run.Engine.RunUntil(() => run.Messages.Contains("settings view shown"), 100, Dt));
+        run.Engine.RunFrames(2, Dt);
         Assert.True(SceneObject.Find("GameRoot/UI/Canvas/SettingsView(Clone)").activeInHierarchy);
+        Assert.False(hub.sceneObject.activeSelf);
         Assert.DoesNotContain(run.Log.Entries, e => e.Type is LogType.Error or LogType.Exception);
     }
 }

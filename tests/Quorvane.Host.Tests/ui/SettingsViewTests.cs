@@ -21,22 +21,19 @@ public sealed class SettingsViewTests
     }
 
     /// <summary>
-    /// The sample's content with the views that come over the first view by themselves (the login view,
-    /// the reward popup) left out, so that the pointer reaches the first view's settings button.
+    /// The sample's content starting straight at the first view instead of the login (the flow's start with
+    /// a view's name), so that nothing comes over it and the pointer reaches the first view's settings button.
     /// </summary>
     internal static void WithoutOverlays(ScratchFolder dir)
     {
         string file = dir["content/Logic/Game.lua"];
         string text = File.ReadAllText(file);
-        foreach (string call in new[] { "RewardPopup.Show()", "LoginView.Show()" })
+        const string Start = "GameFlow.Start()";
+        if (!text.Contains(Start, StringComparison.Ordinal))
         {
-            if (!text.Contains(call, StringComparison.Ordinal))
-            {
-                throw new InvalidOperationException("the sample's Game.lua no longer calls " + call);
-            }
-            text = text.Replace(call, "-- " + call, StringComparison.Ordinal);
+            throw new InvalidOperationException("the sample's Game.lua no longer calls " + Start);
         }
-        File.WriteAllText(file, text);
+        File.WriteAllText(file, text.Replace(Start, "GameFlow.Start(\"Widgets\")", StringComparison.Ordinal));
     }
 
     /// <summary>The client after the first view came, with the settings view opened by a click on its button (screen pixels are UI units here).</summary>

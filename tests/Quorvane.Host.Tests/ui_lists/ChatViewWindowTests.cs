@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
 using Quorvane.Host.Tests.Startup;
 using Quorvane.Host.Tests.UI;
 using Quorvane.Lua;
@@ -32,65 +31,28 @@ public sealed class ChatViewWindowTests
         {
             Assert.True(ClientProcess.WaitFor(() => Log().Contains("chat view: its button"), 90),
                 "the chat button did not come on the first view\n" + Log());
-            string window = Window(client.Id);
+            string window = ClientWindow.Of(client.Id);
             Thread.Sleep(300);
             // The chat button hangs 24 in from the first view's top-left corner, 220 x 72.
-            Tap(window, 134, 60);
+            ClientWindow.Tap(window, 134, 60);
             Assert.True(ClientProcess.WaitFor(() => Log().Contains("chat view: 1000 rows, first ones shown"), 20), "no chat view\n" + Log());
             Thread.Sleep(500);
 
             // The first line begins with the link "Legendary Sword": a point 40 into its first line.
-            Tap(window, 112, 140);
+            ClientWindow.Tap(window, 112, 140);
             Assert.True(ClientProcess.WaitFor(() => Log().Contains("chat view: link -1 Legendary Sword 1001 tapped"), 10),
                 "the tap did not reach the scripts\n" + Log());
 
             // The screenshot shows the view: the list's background beside its rows (0.09, 0.11, 0.17) and a
             // grid cell that is not selected (0.25, 0.45, 0.7), by the template's colours.
             string shot = dir["chat-view.png"];
-            Run("import", "-window", window, shot);
-            AssertColour((23, 28, 43), Pixel(shot, 55, 500));
-            AssertColour((64, 115, 179), Pixel(shot, 1120, 150));
+            ClientWindow.Run("import", "-window", window, shot);
+            ClientWindow.AssertColour((23, 28, 43), ClientWindow.Pixel(shot, 55, 500));
+            ClientWindow.AssertColour((64, 115, 179), ClientWindow.Pixel(shot, 1120, 150));
         }
         finally
         {
             ClientProcess.Stop(client);
         }
-    }
-
-    private static void AssertColour((int R, int G, int B) expected, (int R, int G, int B) actual) =>
-        Assert.True(Math.Abs(expected.R - actual.R) <= 2 && Math.Abs(expected.G - actual.G) <= 2 && Math.Abs(expected.B - actual.B) <= 2,
-            "expected " + expected + ", found " + actual);
-
-    /// <summary>The X window of the process, by its _NET_WM_PID.</summary>
-    private static string Window(int pid)
-    {
-        string id = "";
-        Assert.True(ClientProcess.WaitFor(() => (id = Run("xdotool", "search", "--pid", pid.ToString(CultureInfo.InvariantCulture)).Trim()) != "", 10),
-            "the client has no window");
-        return id.Split('\n')[0];
-    }
-
-    /// <summary>Moves the pointer there and presses a tenth of a second: the window's input drops a press and release of one frame.</summary>
-    private static void Tap(string window, int x, int y) => Run("xdotool", "mousemove", "--window", window, x.ToString(CultureInfo.InvariantCulture),
-        y.ToString(CultureInfo.InvariantCulture), "sleep", "0.3", "mousedown", "1", "sleep", "0.1", "mouseup", "1");
-
-    private static (int, int, int) Pixel(string file, int x, int y)
-    {
-        string text = Run("convert", file, "-format", "%[fx:int(255*p{" + x + "," + y + "}.r)] %[fx:int(255*p{" + x + "," + y + "}.g)] %[fx:int(255*p{" + x + "," + y + "}.b)]", "info:");
-        int[] v = text.Trim().Split(' ').Select(int.Parse).ToArray();
-        return (v[0], v[1], v[2]);
-    }
-
-    private static string Run(string tool, params string[] args)
-    {
-        var start = new ProcessStartInfo(tool) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (string a in args)
-        {
-            start.ArgumentList.Add(a);
-        }
-        using Process p = Process.Start(start);
-        string output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit(30000);
-        return output;
     }
 }

@@ -531,6 +531,10 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice
             error = true;
         }
         m_stateDirty = true;
+        // The state first: a change of blend mode may make raylib draw its own batch with its own program
+        // and textures, which are bound again after it.
+        ApplyState(state, Mirrored(call.ObjectToWorld));
+        ApplyStencil(call.Stencil, call.ColorWriteOff);
         if (m_boundProgram != program.Id)
         {
             Rlgl.EnableShader(program.Id);
@@ -540,9 +544,6 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice
         SetBuiltins(program, call);
         if (!error) SetProperties(program, call, material, shader);
         BindTextures(program, call, material, shader);
-
-        ApplyState(state, Mirrored(call.ObjectToWorld));
-        ApplyStencil(call.Stencil, call.ColorWriteOff);
 
         Rlgl.EnableVertexArray(vao);
         if (call.Index16)
@@ -805,6 +806,12 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice
     {
         if (m_stateKnown && m_state.Equals(s) && m_mirrored == mirrored) return;
         m_mirrored = mirrored;
+        if (!m_stateKnown || s.Blend != m_state.Blend || s.SrcBlend != m_state.SrcBlend || s.DstBlend != m_state.DstBlend)
+        {
+            // Raylib draws its pending batch on a change of blend mode, with its own program and textures.
+            m_boundProgram = 0;
+            ForgetUnits();
+        }
         if (s.Blend)
         {
             // Straight to GL: rlgl's own blend modes keep a cache this device's draws go around.
