@@ -78,6 +78,8 @@ internal sealed class VideoPlayback : IDisposable
     public double Clock { get; private set; }
     public long ShownFrame { get; private set; } = -1;
     public bool IsPrepared { get; private set; }
+    /// <summary>From <see cref="Prepare"/> until prepared: awaiting the probe, then the first picture.</summary>
+    public bool IsPreparing => m_preparing || m_awaitFirst;
     public bool IsPlaying { get; private set; }
     public bool IsPaused { get; private set; }
     public bool HasFailed { get; private set; }
@@ -119,7 +121,7 @@ internal sealed class VideoPlayback : IDisposable
     public void Prepare()
     {
         // After a failure nothing is retried until the file changes or the playback is stopped.
-        if (m_disposed || m_preparing || IsPrepared || HasFailed) return;
+        if (m_disposed || IsPreparing || IsPrepared || HasFailed) return;
         LastError = null;
         string path = VideoTools.ResolveLocal(m_url);
         if (path == null)
@@ -153,7 +155,7 @@ internal sealed class VideoPlayback : IDisposable
         if (m_disposed || HasFailed) return;
         m_playRequested = true;
         IsPaused = false;
-        if (!IsPrepared && !m_preparing) Prepare();
+        if (!IsPrepared && !IsPreparing) Prepare();
         if (m_sound != null) m_sound.Playing = IsPlaying;
     }
 
