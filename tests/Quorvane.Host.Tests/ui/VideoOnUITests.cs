@@ -102,6 +102,32 @@ public sealed class VideoOnUITests : IDisposable
     }
 
     [Fact]
+    public void InRealTimeTheRawImageClipIsReadyShownAndEndedOnce()
+    {
+        (UIPlayVideoOnRawImg player, RawImage image, _) = RawImagePlayer();
+        // As in a window: a frame lasts the real time it took and the picture is taken when it has come.
+        player.vp_Player.deterministicDecode = false;
+        player.StartPlayingVideo("intro", 0, null);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        double before = 0, readyAt = -1, shownAt = -1;
+        while (player.sceneObject.activeSelf && clock.Elapsed.TotalSeconds < 10)
+        {
+            Thread.Sleep(10);
+            double now = clock.Elapsed.TotalSeconds;
+            run.Host.Step((float)(now - before));
+            before = now;
+            if (readyAt < 0 && Calls.Length > 0) readyAt = now;
+            if (shownAt < 0 && image.texture != null && image.texture == player.vp_Player.texture && image.color == Color.white) shownAt = now;
+        }
+        Assert.Equal(new[] { "CloseUI", "Close" }, Calls);
+        Assert.InRange(readyAt, 0, 3);
+        Assert.InRange(shownAt, 0, 3);
+        Assert.True(Math.Abs(shownAt - readyAt) < 0.5, "shown at " + shownAt + " s, ready at " + readyAt + " s");
+        // The 2 s clip closes a tenth before its end, in real time.
+        Assert.InRange(clock.Elapsed.TotalSeconds - readyAt, 1.7, 4);
+    }
+
+    [Fact]
     public void WithASwitchTimeTheActionRunsEveryFrameFromThenAndThePanelStaysOpen()
     {
         (UIPlayVideoOnRawImg player, _, _) = RawImagePlayer();
