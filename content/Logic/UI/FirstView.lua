@@ -3,6 +3,7 @@
 -- and a flame animation; it takes the loading screen's place when it comes first. The images ask for sprites
 -- by name; the view answers from its bundle and counts the uses, as the game's atlas manager does. It logs
 -- through the host's log without the sample's tag, so the start-up lines stay as they were.
+require "Logic/UI/ViewBundle"
 FirstView = {}
 
 local BUNDLE = "ui/firstview.orvex3d"
@@ -35,12 +36,7 @@ function Utils.SetImageSpirit(image, _, name, isAutoSize)
 end
 
 local function find(view, path, kind)
-    local t = view.transform:Find(path)
-    if t == nil then
-        Util.LogWarning("first view lacks " .. path)
-        return nil
-    end
-    return kind and t.sceneObject:GetComponent(kind) or t
+    return ViewBundle.Part(view, path, kind, "first view")
 end
 
 -- Bumped by every start of the animation, so that a view hidden and shown again within a frame runs it once.

@@ -41,12 +41,7 @@ function ResMgr.LoadAudioClip(name, instance)
 end
 
 local function part(path, kind)
-    local t = view.transform:Find(path)
-    if t == nil then
-        Util.LogWarning("settings view lacks " .. path)
-        return nil
-    end
-    return kind and t.sceneObject:GetComponent(kind) or t
+    return ViewBundle.Part(view, path, kind, "settings view")
 end
 
 local function showStatus()
