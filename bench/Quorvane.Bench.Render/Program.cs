@@ -16,16 +16,8 @@ using RL = Raylib_cs.Raylib;
 int renderers = args.Length > 0 ? int.Parse(args[0]) : 1000;
 int rounds = args.Length > 1 ? int.Parse(args[1]) : 7;
 
-if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-{
-    Console.WriteLine("no display: run under xvfb-run");
-    return 1;
-}
-
-Debug.Sink = new Quorvane.Engine.Testing.MemoryLogSink();
-using EngineHost host = EngineHost.Create(new EngineOptions { Headless = false, Width = 1280, Height = 720, RecordFrames = false });
-host.Backend.SetTargetFrameRate(0);
-BuiltinResources.folder = Path.Combine(Repo.Root, "content", "Resources");
+using EngineHost host = WindowedBench.Open();
+if (host is null) return 1;
 Console.WriteLine("GPU: " + DeviceInfo.graphicsDeviceName);
 
 var scene = new MeshScene(renderers, 10);

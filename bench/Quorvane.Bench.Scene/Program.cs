@@ -17,16 +17,8 @@ using Debug = Quorvane.Engine.Debug;
 //   xvfb-run -a -s "-screen 0 1920x1080x24" dotnet run -c Release --project bench/Quorvane.Bench.Scene [-- characters rounds]
 int count = args.Length > 0 ? int.Parse(args[0]) : 200;
 int rounds = args.Length > 1 ? int.Parse(args[1]) : 7;
-if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-{
-    Console.WriteLine("no display: run under xvfb-run");
-    return 1;
-}
-
-Debug.Sink = new Quorvane.Engine.Testing.MemoryLogSink();
-using EngineHost host = EngineHost.Create(new EngineOptions { Headless = false, Width = 1280, Height = 720, RecordFrames = false });
-host.Backend.SetTargetFrameRate(0);
-BuiltinResources.folder = Path.Combine(Repo.Root, "content", "Resources");
+using EngineHost host = WindowedBench.Open();
+if (host is null) return 1;
 ProjectLayers.Define();
 Console.WriteLine("GPU: " + DeviceInfo.graphicsDeviceName);
 
