@@ -79,7 +79,7 @@ internal sealed class VideoPlayback : IDisposable
     public long ShownFrame { get; private set; } = -1;
     public bool IsPrepared { get; private set; }
     /// <summary>From <see cref="Prepare"/> until prepared: awaiting the probe, then the first picture.</summary>
-    public bool IsPreparing => m_preparing || m_awaitFirst;
+    private bool IsPreparing => m_preparing || m_awaitFirst;
     public bool IsPlaying { get; private set; }
     public bool IsPaused { get; private set; }
     public bool HasFailed { get; private set; }
@@ -155,7 +155,8 @@ internal sealed class VideoPlayback : IDisposable
         if (m_disposed || HasFailed) return;
         m_playRequested = true;
         IsPaused = false;
-        if (!IsPrepared && !IsPreparing) Prepare();
+        // Starts the preparation unless it is under way or done.
+        Prepare();
         if (m_sound != null) m_sound.Playing = IsPlaying;
     }
 
