@@ -3,6 +3,7 @@
 -- world, from which one feature view opens at a time, the hub coming back once the view is closed. A view is open
 -- while its root under the canvas is there and active; those without a way back of their own get the hub's back
 -- button. Its lines go to the host's log without the sample's tag, so the start-up lines stay as they were.
+require "Logic/Wait"
 GameFlow = {}
 
 local CANVAS = "GameRoot/UI/Canvas"
@@ -57,11 +58,7 @@ function GameFlow.Open(name, fromLoading)
     HubView.Hide(view.overHub)
     view.open(fromLoading)
     coroutine.start(function()
-        local waited = 0
-        while rootOf(view) == nil and waited < OPEN_WAIT + (fromLoading and 5 or 0) do
-            waited = waited + Time.deltaTime
-            coroutine.step(1)
-        end
+        Wait.Until(function() return rootOf(view) ~= nil end, OPEN_WAIT + (fromLoading and 5 or 0))
         local root = rootOf(view)
         if root == nil then
             Util.LogWarning("flow: " .. name .. " did not open")
@@ -115,11 +112,7 @@ function GameFlow.Start(first)
         return
     end
     coroutine.start(function()
-        local waited = 0
-        while PcLogin.partnerPlayer == nil and not PcLogin.refused and waited < PC_LOGIN_WAIT do
-            waited = waited + Time.deltaTime
-            coroutine.step(1)
-        end
+        Wait.Until(function() return PcLogin.partnerPlayer ~= nil or PcLogin.refused end, PC_LOGIN_WAIT)
         if PcLogin.partnerPlayer ~= nil then
             enterHub("partner player " .. tostring(PcLogin.partnerPlayer) .. " · channel " .. tostring(PcLogin.channel))
         else

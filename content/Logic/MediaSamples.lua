@@ -5,6 +5,7 @@
 require "Logic/Scene/IntroCutscene"
 require "Logic/UI/VideoView"
 require "Logic/UI/HelpPage"
+require "Logic/Wait"
 
 MediaSamples = {}
 
@@ -37,11 +38,7 @@ function MediaSamples.EnterWorld(done)
     introPlayed = true
     IntroCutscene.Play()
     coroutine.start(function()
-        local waited = 0
-        while not IntroCutscene.IsPlaying() and waited < START_WAIT do
-            waited = waited + Time.deltaTime
-            coroutine.step(1)
-        end
+        Wait.Until(IntroCutscene.IsPlaying, START_WAIT)
         while IntroCutscene.IsPlaying() do
             coroutine.step(1)
         end
