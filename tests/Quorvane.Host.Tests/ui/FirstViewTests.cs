@@ -7,6 +7,8 @@ using Quorvane.Engine.UI;
 using Quorvane.Engine.UI.Letrix;
 using Quorvane.Host.Tests.Startup;
 
+using static Quorvane.Host.Tests.UI.SampleFlow;
+
 namespace Quorvane.Host.Tests.UI;
 
 /// <summary>The sample game's first view, from the scripts through its bundle to the meshes it builds.</summary>
@@ -14,13 +16,6 @@ namespace Quorvane.Host.Tests.UI;
 public sealed class FirstViewTests
 {
     private const float Dt = 0.05f;
-
-    private static T Part<T>(Transform view, string path) where T : Component
-    {
-        Transform t = view.Find(path);
-        Assert.True(t != null, path + " is missing");
-        return t.sceneObject.GetComponent<T>();
-    }
 
     [Fact]
     public void TheLoadingScreenGivesWayToTheLoginAndTheFirstViewFromTheHubMoves()

@@ -6,6 +6,8 @@ using Quorvane.Engine.UI;
 using Quorvane.Engine.UI.Letrix;
 using Quorvane.Host.Tests.Startup;
 
+using static Quorvane.Host.Tests.UI.SampleFlow;
+
 namespace Quorvane.Host.Tests.UI;
 
 /// <summary>The sample game's login view, from the scripts through the view root, used with synthetic input.</summary>
@@ -13,19 +15,6 @@ namespace Quorvane.Host.Tests.UI;
 public sealed class LoginViewTests
 {
     private const float Dt = 0.05f;
-
-    private static T Part<T>(Transform view, string path) where T : Component
-    {
-        Transform t = view.Find(path);
-        Assert.True(t != null, path + " is missing");
-        return t.sceneObject.GetComponent<T>();
-    }
-
-    private static Vector2 Screen(Transform node)
-    {
-        var rt = (RectTransform)node;
-        return SceneObject.Find("GameRoot/UI/UICamera").GetComponent<Camera>().WorldToScreenPoint(rt.TransformPoint(rt.rect.center));
-    }
 
     private static Transform ShowLogin(ClientRun run)
     {

@@ -5,7 +5,7 @@ using Quorvane.Host.Tests.Startup;
 
 namespace Quorvane.Host.Tests.UI;
 
-/// <summary>The sample game's way from its login view to its hub, walked with synthetic clicks.</summary>
+/// <summary>The sample game's way from its login view to its hub, walked with synthetic clicks, and the node lookups its view tests share.</summary>
 internal static class SampleFlow
 {
     public const float Dt = 0.05f;
@@ -24,6 +24,14 @@ internal static class SampleFlow
         Vector2 p = Screen(node);
         run.Engine.Input.Click(p.x, p.y);
         run.Engine.RunFrames(3, Dt);
+    }
+
+    /// <summary>The view's node at the path (which must be there) and its component of that type.</summary>
+    public static T Part<T>(Transform view, string path) where T : Component
+    {
+        Transform t = view.Find(path);
+        Assert.True(t != null, path + " is missing");
+        return t.sceneObject.GetComponent<T>();
     }
 
     /// <summary>The canvas's child of that name, or null.</summary>

@@ -5,6 +5,8 @@ using Quorvane.Engine.UI;
 using Quorvane.Engine.UI.Letrix;
 using Quorvane.Host.Tests.Startup;
 
+using static Quorvane.Host.Tests.UI.SampleFlow;
+
 namespace Quorvane.Host.Tests.UI;
 
 /// <summary>The sample game's settings view, opened from the first view and used with synthetic pointer input.</summary>
@@ -12,13 +14,6 @@ namespace Quorvane.Host.Tests.UI;
 public sealed class SettingsViewTests
 {
     private const float Dt = 0.05f;
-
-    private static T Part<T>(Transform view, string path) where T : Component
-    {
-        Transform t = view.Find(path);
-        Assert.True(t != null, path + " is missing");
-        return t.sceneObject.GetComponent<T>();
-    }
 
     /// <summary>
     /// The sample's content starting straight at the first view instead of the login (the flow's start with
