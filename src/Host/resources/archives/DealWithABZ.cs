@@ -421,9 +421,17 @@ public class DealWithABZ : SingletonBase<DealWithABZ>
 
     private bool GaveUp(string name) => unpackFailures.TryGetValue(name, out int failures) && failures > MaxRedownloadsPerStart;
 
-    // Any thread: the archive's file is deleted and it counts as not downloaded, so the chain of downloads takes it up again.
+    // Any thread: the archive counts as not downloaded, then its file is deleted, so the chain of downloads takes it up
+    // again. The state goes first: a main-thread look in between must never find a downloaded archive without its file,
+    // which would fetch it again outside the count of failures.
     private static void ForgetDownload(string name)
     {
+        ABZStatusInfoHelper status = ABZStatusInfoHelper.Instance;
+        status.StoreABZStatus(name, (int)ABZStatus.NotLoaded);
+        if (status.GetABZStatus(LoadAllABZ) == 1)
+        {
+            status.StoreABZStatus(LoadAllABZ, 0);
+        }
         try
         {
             string path = ArchivePath(name);
@@ -435,12 +443,6 @@ public class DealWithABZ : SingletonBase<DealWithABZ>
         catch (Exception e) when (e is IOException || e is UnauthorizedAccessException)
         {
             CustomDebug.LogError("[资源] 扩展包无法删除 " + name + ": " + e.Message);
-        }
-        ABZStatusInfoHelper status = ABZStatusInfoHelper.Instance;
-        status.StoreABZStatus(name, (int)ABZStatus.NotLoaded);
-        if (status.GetABZStatus(LoadAllABZ) == 1)
-        {
-            status.StoreABZStatus(LoadAllABZ, 0);
         }
     }
 
