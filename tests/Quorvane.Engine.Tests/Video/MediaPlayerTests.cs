@@ -84,7 +84,13 @@ public sealed class MediaPlayerTests : HostedTest, IClassFixture<VideoClips>
         try
         {
             // The pictures already decoded (read-ahead and the pipe) play on; half a second without the one due is a stall.
-            for (int i = 0; i < 200 && !events.Contains("Stalled"); i++) Step();
+            // The frames leave room for the reading threads, so that on a loaded machine the last pictures do not
+            // trickle in one by one across the whole loop (each one ends a stall before it is half a second long).
+            for (int i = 0; i < 400 && !events.Contains("Stalled"); i++)
+            {
+                Thread.Sleep(5);
+                Step();
+            }
             Assert.Contains("Stalled", events);
             Assert.InRange(player.Control.GetCurrentTimeMs(), 500f, 9000f);
         }
