@@ -74,6 +74,10 @@ namespace Quorvane.Lua.Generator
             return null;
         }
 
+        /// <summary>A parameter a script table converts to as a Hashtable (see the runtime's converters).</summary>
+        internal static bool IsLooseTable(ITypeSymbol t) =>
+            t.ToDisplayString() is "System.Collections.Hashtable" or "System.Collections.IDictionary";
+
         internal static string Strict(ITypeSymbol t, string i)
         {
             if (IsNumeric(t) || IsEnum(t))

@@ -669,7 +669,8 @@ namespace Quorvane.Lua.Generator
                 call = $"self.{m.Name}({string.Join(", ", args)})";
             }
             int results = after.Count;
-            bool takesDelegates = m.Parameters.Any(p => p.Type.TypeKind == TypeKind.Delegate);
+            // A loose table may carry script functions as well.
+            bool takesDelegates = m.Parameters.Any(p => p.Type.TypeKind == TypeKind.Delegate || TypeMapping.IsLooseTable(p.Type));
             if (isCtor || !m.ReturnsVoid)
             {
                 body.Line($"var result = {call};");

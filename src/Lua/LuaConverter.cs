@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Reflection;
 using Quorvane.Lua.Native;
 
@@ -60,6 +61,8 @@ internal static unsafe class LuaConverters
             return (Make(t, nameof(ReadList), t.GetGenericArguments()), TableOf(t.GetGenericArguments()[0]), IsTableOrNil);
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(Dictionary<,>))
             return (Make(t, nameof(ReadDictionary), t.GetGenericArguments()), IsTableOrNil, IsTableOrNil);
+        if (t == typeof(Hashtable) || t == typeof(IDictionary))
+            return (Make(t, nameof(ReadLooseTable), t), (s, L, i) => IsLooseTable(s, L, i, t), (s, L, i) => IsLooseTable(s, L, i, t));
         if (t.IsValueType)
             return (Make(t, nameof(ReadBoxed), t), (s, L, i) => s.Objects.ToObject(L, i) != null && s.Objects.ToObject(L, i).GetType() == t, (s, L, i) => s.Objects.ToObject(L, i)?.GetType() == t);
         return (Make(t, nameof(ReadObject), t), (s, L, i) => IsObject(s, L, i, t), (s, L, i) => IsObject(s, L, i, t));
@@ -284,6 +287,41 @@ internal static unsafe class LuaConverters
             LuaNative.lua_pop(L, 1);
         }
         return result;
+    }
+
+    internal static bool IsLooseTable(LuaState s, IntPtr L, int i, Type t) =>
+        LuaNative.lua_type(L, i) == LuaNative.LUA_TTABLE || IsObject(s, L, i, t);
+
+    /// <summary>
+    /// A table as a new Hashtable (a host dictionary passes as itself): string and number keys
+    /// (numbers as doubles; other keys are left out), values as an object parameter takes them,
+    /// except that a function becomes the delegate of a <see cref="LuaLooseCallback"/>.
+    /// </summary>
+    private static T ReadLooseTable<T>(LuaState s, IntPtr L, int i)
+        where T : class
+    {
+        if (LuaNative.lua_type(L, i) != LuaNative.LUA_TTABLE)
+            return s.Objects.ToObject(L, i) as T;
+        int abs = LuaNative.AbsIndex(L, i);
+        var result = new Hashtable();
+        LuaNative.lua_pushnil(L);
+        while (LuaNative.lua_next(L, abs) != 0)
+        {
+            object key = LuaNative.lua_type(L, -2) switch
+            {
+                LuaNative.LUA_TSTRING => LuaMarshal.ToStringValue(s, L, -2),
+                LuaNative.LUA_TNUMBER => LuaNative.lua_tonumber(L, -2),
+                _ => null,
+            };
+            if (key != null)
+            {
+                result[key] = LuaNative.lua_type(L, -1) == LuaNative.LUA_TFUNCTION
+                    ? s.Callbacks.Get(typeof(Func<object[], object>), LuaLooseCallback.Factory, L, -1)
+                    : LuaMarshal.ToAny(s, L, -1);
+            }
+            LuaNative.lua_pop(L, 1);
+        }
+        return result as T;
     }
 
     private static T ReadBoxed<T>(LuaState s, IntPtr L, int i) => s.Objects.ToObject(L, i) is T v ? v : default;

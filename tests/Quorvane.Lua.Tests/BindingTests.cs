@@ -332,6 +332,23 @@ public class BindingTests
     }
 
     [Fact]
+    public void ATableWhereAHashtableIsTakenBecomesOneWithLooseValuesAndCallableFunctions()
+    {
+        using var lua = Bound();
+        lua["host"] = new System.Collections.Hashtable { ["k"] = 1 };
+        lua["dog"] = new Dog("rex");
+        object[] r = lua.DoString(@"
+            local t = { 'x', [2.5] = true, [true] = 'dropped', n = 3, s = 't', v = Vector3.New(1, 2, 3), sub = {}, f = function(a) return a * 2 end }
+            return Calculator.Entries(t), Calculator.CallEntry(t, 'f', 21), Calculator.Entries(host), Calculator.Entries(dog)");
+        Assert.Equal("1/Double:String=x,2.5/Double:Boolean=True,f/String:Func`2=,n/String:Double=3,s/String:String=t,sub/String:LuaTable=,v/String:TestVector=1 2 3", r[0]);
+        Assert.Equal(42.0, r[1]);
+        Assert.Equal("k/String:Int32=1", r[2]);
+        Assert.Equal("animal:rex", r[3]);
+        LuaException e = Assert.Throws<LuaException>(() => lua.DoString("Calculator.Entries('text')"));
+        Assert.Contains("invalid arguments to method: Calculator.Entries", e.Message);
+    }
+
+    [Fact]
     public void DerivedTypeWithoutConstructorDoesNotInheritTheBaseOne()
     {
         using var lua = Bound();

@@ -2,7 +2,8 @@ using Quorvane.Lua.Binding;
 using Quorvane.Lua.Tests.Bound;
 
 [assembly: LuaBind(typeof(Calculator), "Add", "Describe", "Range", "Pick", "Truncate", "TruncateLong", "Optional", "Join", "TryHalf", "Twice",
-    "Mode", "Sum", "Count", "Tally", "Maybe", "Keys", "Squares", "Names", "Bytes", "Scale", "TypeOf", "TypeName", "Throw", "CallBack", "Unregistered")]
+    "Mode", "Sum", "Count", "Tally", "Maybe", "Keys", "Squares", "Names", "Bytes", "Scale", "TypeOf", "TypeName", "Throw", "CallBack", "Unregistered",
+    "Entries", "CallEntry")]
 [assembly: LuaBind(typeof(Animal), "New", "Name", "legs", "Speak", "Greet", "Make", "MaxLegs", "Created", "Kingdom")]
 [assembly: LuaBind(typeof(Dog), "New", "Fetch")]
 [assembly: LuaBind(typeof(Widget), "New", "onText", "format", "unregistered", "position", "Fire", "Format", "Move")]

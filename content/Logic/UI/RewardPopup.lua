@@ -1,5 +1,6 @@
 -- A reward popup over the first view: its template (bundle "ui/reward") grows and fades in by its own
--- tween components; the amount counts up by a tween this script drives, and the popup fades out again.
+-- tween components; the amount counts up by a tween this script drives (from a parameter table), and
+-- the popup fades out again (by the typed settings).
 RewardPopup = {}
 
 local BUNDLE = "ui/reward.orvex3d"
@@ -22,22 +23,22 @@ end
 
 local function countUp(popup)
     local amount = popup.transform:Find("Amount").sceneObject:GetComponent("LegacyText")
-    local args = TweenArgs.New()
-    args.from = 0
-    args.to = AMOUNT
-    args.time = 1.5
-    args.delay = 0.8
-    args.easetype = EaseType.easeOutCubic
-    args.ignoretimescale = true
-    args.onupdate = function(v) amount.text = "Reward +" .. math.floor(v + 0.5) end
-    args.oncomplete = function()
-        Util.Log("reward popup counted to " .. AMOUNT)
-        coroutine.start(function()
-            coroutine.wait(SHOWN)
-            fadeOut(popup)
-        end)
-    end
-    Tweens.ValueTo(popup, args)
+    Tweens.ValueTo(popup, {
+        from = 0,
+        to = AMOUNT,
+        time = 1.5,
+        delay = 0.8,
+        easetype = EaseType.easeOutCubic,
+        ignoretimescale = true,
+        onupdate = function(v) amount.text = "Reward +" .. math.floor(v + 0.5) end,
+        oncomplete = function()
+            Util.Log("reward popup counted to " .. AMOUNT)
+            coroutine.start(function()
+                coroutine.wait(SHOWN)
+                fadeOut(popup)
+            end)
+        end,
+    })
 end
 
 -- Shows the popup after the given delay (AFTER when none is given).

@@ -3,7 +3,8 @@ namespace Quorvane.Engine.Tweening;
 /// <summary>
 /// One running value tween. It lives in the <see cref="TweenRunner"/> of its target and advances in
 /// that runner's Update; it ends when its one cycle ends (loop type none), when it is killed, or
-/// when the target is destroyed. Main thread.
+/// when the target is destroyed. It is a store of its callbacks: it reports taking them when it
+/// starts and letting them go when it ends (see <see cref="Listeners"/>). Main thread.
 /// </summary>
 public sealed class Tween
 {
@@ -21,6 +22,9 @@ public sealed class Tween
         this.target = target;
         m_args = args;
         m_delayLeft = args.delay;
+        Listeners.Added(args.onstart);
+        Listeners.Added(args.onupdate);
+        Listeners.Added(args.oncomplete);
     }
 
     /// <summary>The object whose runner carries the tween.</summary>
@@ -45,7 +49,16 @@ public sealed class Tween
     public float value { get; private set; }
 
     /// <summary>Stops the tween where it is; no further callbacks.</summary>
-    public void Kill() => isRunning = false;
+    public void Kill() => End();
+
+    private void End()
+    {
+        if (!isRunning) return;
+        isRunning = false;
+        Listeners.Removed(m_args.onstart);
+        Listeners.Removed(m_args.onupdate);
+        Listeners.Removed(m_args.oncomplete);
+    }
 
     /// <summary>Advances by this frame's time; false once the tween is over.</summary>
     internal bool Advance()
@@ -91,7 +104,7 @@ public sealed class Tween
                 m_backward = !m_backward;
                 return true;
             default:
-                isRunning = false;
+                End();
                 return false;
         }
     }

@@ -30,6 +30,8 @@ public sealed class TweenArgs
     /// <summary>
     /// The settings a parameter table names; keys are matched without regard to case, numbers may be
     /// of any numeric type, and the loop and ease types may be numbers, enum values or their names.
+    /// A callback may be a delegate of any shape that can take the call's value (or none), the
+    /// scripts' loose <c>Func&lt;object[], object&gt;</c> among them.
     /// </summary>
     /// <exception cref="ArgumentException">A value of the wrong kind, with the key in the message.</exception>
     public static TweenArgs FromTable(IDictionary table)
@@ -48,11 +50,11 @@ public sealed class TweenArgs
                 case "delay": args.delay = Number(key, v); break;
                 case "looptype": args.looptype = Enum<TweenLoopType>(key, v); break;
                 case "easetype": args.easetype = Enum<EaseType>(key, v); break;
-                case "onstart": args.onstart = Callback<Action<object>>(key, v); break;
-                case "onupdate": args.onupdate = Callback<Action<float>>(key, v); break;
-                case "oncomplete": args.oncomplete = Callback<Action<object>>(key, v); break;
+                case "onstart": args.onstart = Signal(key, v); break;
+                case "onupdate": args.onupdate = Update(key, v); break;
+                case "oncomplete": args.oncomplete = Signal(key, v); break;
                 case "ignoretimescale": args.ignoretimescale = v is bool b ? b : throw Wrong(key, v); break;
-                case "name": args.name = v?.ToString(); break;
+                case "name": args.name = Name(key, v); break;
             }
         }
         return args;
@@ -72,28 +74,63 @@ public sealed class TweenArgs
 
     private static T Enum<T>(string key, object v) where T : struct, Enum
     {
+        T value;
         switch (v)
         {
             case T e:
-                return e;
+                value = e;
+                break;
             case string s when System.Enum.TryParse(s, true, out T parsed):
-                return parsed;
+                value = parsed;
+                break;
             case string:
                 throw Wrong(key, v);
             case Enum other:
-                return (T)System.Enum.ToObject(typeof(T), Convert.ToInt32(other, System.Globalization.CultureInfo.InvariantCulture));
+                value = (T)System.Enum.ToObject(typeof(T), Convert.ToInt32(other, System.Globalization.CultureInfo.InvariantCulture));
+                break;
             default:
-                return (T)System.Enum.ToObject(typeof(T), (int)Number(key, v));
+                float f = Number(key, v);
+                if (f != MathF.Floor(f)) throw Wrong(key, v);
+                value = (T)System.Enum.ToObject(typeof(T), (int)f);
+                break;
         }
+        return System.Enum.IsDefined(value) ? value : throw Wrong(key, v);
     }
 
-    private static T Callback<T>(string key, object v) where T : Delegate => v switch
+    private static Action<object> Signal(string key, object v) => v switch
     {
         null => null,
-        T d => d,
+        Action<object> a => a,
+        Delegate d => TweenCallback.Adapt(d, null) is TweenCallback c ? c.Signal : throw Wrong(key, v),
+        _ => throw Wrong(key, v),
+    };
+
+    private static Action<float> Update(string key, object v) => v switch
+    {
+        null => null,
+        Action<float> a => a,
+        Delegate d => TweenCallback.Adapt(d, typeof(float)) is TweenCallback c ? c.Update : throw Wrong(key, v),
+        _ => throw Wrong(key, v),
+    };
+
+    private static string Name(string key, object v) => v switch
+    {
+        null => null,
+        string s => s,
+        float or double or int or long => Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture),
         _ => throw Wrong(key, v),
     };
 
     private static ArgumentException Wrong(string key, object v) =>
-        new("tween parameter \"" + key + "\" cannot take " + (v == null ? "nothing" : v.GetType().Name), nameof(v));
+        new("tween parameter \"" + key + "\" cannot take " + Describe(v));
+
+    private static string Describe(object v) => v switch
+    {
+        null => "nothing",
+        string s => "the text \"" + (s.Length > 40 ? s[..40] + "..." : s) + "\"",
+        bool b => b ? "true" : "false",
+        float or double or int or long or short or byte or decimal => "the number " + Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture),
+        Delegate => "a function",
+        _ => "a value of type " + v.GetType().Name,
+    };
 }

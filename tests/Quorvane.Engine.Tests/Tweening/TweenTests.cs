@@ -63,6 +63,79 @@ public class TweenTests : HostedTest
         Assert.Throws<ArgumentException>(() => Tweens.ValueTo(node, new Hashtable { ["time"] = "long" }));
     }
 
+    // A listener target that counts what stores report, as a script function's callback does.
+    private sealed class Counted : IListenerTarget
+    {
+        public int Held;
+        public readonly List<object> Calls = new();
+
+        public void ListenerAdded() => Held++;
+
+        public void ListenerRemoved() => Held--;
+
+        public void NoArgument() => Calls.Add("called");
+
+        public void Value(double v) => Calls.Add(v);
+
+        public void Maybe(float? v) => Calls.Add(v);
+
+        public void Anything(object v) => Calls.Add(v ?? "null");
+
+        public object Loose(object[] args)
+        {
+            Calls.Add(args.Length == 1 ? args[0] ?? "null" : args.Length);
+            return null;
+        }
+
+        public void Text(string s) => Calls.Add(s);
+    }
+
+    // Callbacks of other shapes (no argument, a double, a nullable, an object, the scripts' loose
+    // form) are called as the setting's delegate; the tween reports taking and letting go of the
+    // delegate handed in, once per setting, whether it ends, is killed or its target goes.
+    [Theory]
+    [InlineData("end")]
+    [InlineData("kill")]
+    [InlineData("destroy")]
+    public void CallbacksOfOtherShapesAreAdaptedAndReportedToTheirSource(string how)
+    {
+        var node = new SceneObject("node");
+        var c = new Counted();
+        Tween tween = Tweens.ValueTo(node, new Hashtable
+        {
+            ["from"] = 0, ["to"] = 2, ["time"] = 0.04f, ["easetype"] = EaseType.easeInQuad,
+            ["onstart"] = (Action)c.NoArgument,
+            ["onupdate"] = (Func<object[], object>)c.Loose,
+            ["oncomplete"] = (Action<object>)c.Anything,
+        });
+        var second = new Counted();
+        Tweens.ValueTo(node, new Hashtable { ["time"] = 0.04f, ["onupdate"] = (Action<double>)second.Value, ["oncomplete"] = (Action<float?>)second.Maybe });
+        Assert.Equal(3, c.Held);
+        Assert.Equal(2, second.Held);
+        Step();
+        switch (how)
+        {
+            case "kill":
+                tween.Kill();
+                Tweens.Stop(node);
+                break;
+            case "destroy":
+                Object.DestroyNow(node);
+                break;
+            default:
+                Step(3);
+                Assert.Equal(new object[] { "called", 0.5f, 2f, "null" }, c.Calls.Select(v => v is float f ? MathF.Round(f, 4) : v));
+                Assert.Equal(new object[] { 0.5, 1.0, null }, second.Calls.Select(v => v is double d ? Math.Round(d, 4) : v));
+                break;
+        }
+        Assert.Equal(0, c.Held);
+        Assert.Equal(0, second.Held);
+        Assert.False(tween.isRunning);
+
+        ArgumentException e = Assert.Throws<ArgumentException>(() => Tweens.ValueTo(new SceneObject("x"), new Hashtable { ["onupdate"] = (Action<string>)c.Text }));
+        Assert.Equal("tween parameter \"onupdate\" cannot take a function", e.Message);
+    }
+
     [Fact]
     public void LoopsCompleteEveryCycleAndPingPongComesBack()
     {

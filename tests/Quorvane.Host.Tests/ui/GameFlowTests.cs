@@ -67,6 +67,9 @@ public sealed class GameFlowTests
         }
         Assert.True(run.Engine.RunUntil(() => run.Messages.Contains("flow: back to the hub from " + button), 400, Dt), string.Join("\n", run.Messages));
         run.Engine.RunFrames(2, Dt);
+        // The popup goes once its count-up (a tween from a parameter table) and its fade (typed settings) are over.
+        if (back == null)
+            Assert.Contains("reward popup counted to 100", run.Messages);
 
         Assert.False(Shown(root));
         Assert.True(hub.sceneObject.activeSelf);

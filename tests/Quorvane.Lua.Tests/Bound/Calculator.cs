@@ -78,5 +78,18 @@ public static class Calculator
 
     public static string CallBack(Func<int, int> f, int v) => f == null ? "null" : f(v).ToString();
 
+    public static string Entries(System.Collections.Hashtable table) =>
+        table == null ? "null" : string.Join(",", table.Keys.Cast<object>().Select(k => Entry(k, table[k])).OrderBy(e => e, StringComparer.Ordinal));
+
+    public static string Entries(Animal a) => "animal:" + a?.Name;
+
+    /// <summary>Calls the loose callback under <paramref name="key"/> with <paramref name="arg"/>.</summary>
+    public static object CallEntry(System.Collections.IDictionary table, string key, object arg) =>
+        ((Func<object[], object>)table[key])(new[] { arg });
+
+    private static string Entry(object key, object value) =>
+        string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}/{1}:{2}={3}", key, key.GetType().Name, value?.GetType().Name,
+            value is TestVector v ? v.x + " " + v.y + " " + v.z : value is Delegate or LuaRef ? "" : value);
+
     public static void Unregistered(Action<double, double, double> f) => f?.Invoke(1, 2, 3);
 }
