@@ -34,6 +34,28 @@ internal static class ClientWindow
     public static void AssertColour((int R, int G, int B) expected, (int R, int G, int B) actual) =>
         Assert.True(Near(expected, actual), "expected " + expected + ", found " + actual);
 
+    /// <summary>
+    /// Screenshots the window into <paramref name="file"/> until the colour at (x, y) is near
+    /// <paramref name="expected"/> (with <paramref name="present"/> false: until it is not), for at most
+    /// <paramref name="seconds"/>, and asserts it then. A loaded machine draws late, never differently.
+    /// </summary>
+    public static void AwaitColour(string window, string file, int x, int y, (int R, int G, int B) expected, bool present = true, double seconds = 20)
+    {
+        var clock = Stopwatch.StartNew();
+        (int R, int G, int B) seen;
+        while (true)
+        {
+            Run("import", "-window", window, file);
+            seen = Pixel(file, x, y);
+            if (Near(expected, seen) == present || clock.Elapsed.TotalSeconds > seconds)
+            {
+                break;
+            }
+            Thread.Sleep(200);
+        }
+        Assert.True(Near(expected, seen) == present, (present ? "expected " : "still ") + expected + " at (" + x + ", " + y + "), found " + seen);
+    }
+
     public static string Run(string tool, params string[] args)
     {
         var start = new ProcessStartInfo(tool) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };

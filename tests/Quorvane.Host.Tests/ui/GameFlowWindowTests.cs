@@ -40,34 +40,25 @@ public sealed class GameFlowWindowTests
         {
             Assert.True(ClientProcess.WaitFor(() => Log().Contains("login view shown"), 90), "no login view\n" + Log());
             string window = ClientWindow.Of(client.Id);
-            string Shot(string name)
-            {
-                string file = dir[name + ".png"];
-                Thread.Sleep(700);
-                ClientWindow.Run("import", "-window", window, file);
-                return file;
-            }
+            string shot = dir["window.png"];
             Thread.Sleep(500);
             Assert.DoesNotContain("hub shown", Log());
 
             ClientWindow.Tap(window, LoginX, LoginY);
             Assert.True(ClientProcess.WaitFor(() => Log().Contains("hub shown") && Log().Contains("[world] world shown"), 60), "no hub\n" + Log());
-            string hub = Shot("hub");
-            ClientWindow.AssertColour(ButtonColour, ClientWindow.Pixel(hub, OnWidgets.X, OnWidgets.Y));
-            Assert.False(ClientWindow.Near(BackColour, ClientWindow.Pixel(hub, OnBack.X, OnBack.Y)), "a back button on the hub");
+            ClientWindow.AwaitColour(window, shot, OnWidgets.X, OnWidgets.Y, ButtonColour);
+            Assert.False(ClientWindow.Near(BackColour, ClientWindow.Pixel(shot, OnBack.X, OnBack.Y)), "a back button on the hub");
 
             ClientWindow.Tap(window, WorldX, TopRowY);
             Assert.True(ClientProcess.WaitFor(() => Log().Contains("flow: World opened"), 20), "the world did not open\n" + Log());
-            string world = Shot("world");
-            // The hub is away, the back button is there.
-            Assert.False(ClientWindow.Near(ButtonColour, ClientWindow.Pixel(world, OnWidgets.X, OnWidgets.Y)), "the hub still shows");
-            ClientWindow.AssertColour(BackColour, ClientWindow.Pixel(world, OnBack.X, OnBack.Y));
+            // The back button comes, the hub goes.
+            ClientWindow.AwaitColour(window, shot, OnBack.X, OnBack.Y, BackColour);
+            ClientWindow.AwaitColour(window, shot, OnWidgets.X, OnWidgets.Y, ButtonColour, present: false);
 
             ClientWindow.Tap(window, BackX, BackY);
             Assert.True(ClientProcess.WaitFor(() => Log().Contains("flow: back to the hub from World"), 20), "no way back\n" + Log());
-            string again = Shot("hub-again");
-            ClientWindow.AssertColour(ButtonColour, ClientWindow.Pixel(again, OnWidgets.X, OnWidgets.Y));
-            Assert.False(ClientWindow.Near(BackColour, ClientWindow.Pixel(again, OnBack.X, OnBack.Y)), "the back button stayed");
+            ClientWindow.AwaitColour(window, shot, OnWidgets.X, OnWidgets.Y, ButtonColour);
+            ClientWindow.AwaitColour(window, shot, OnBack.X, OnBack.Y, BackColour, present: false);
         }
         finally
         {

@@ -36,19 +36,19 @@ public sealed class ChatViewWindowTests
             // The chat button hangs 24 in from the first view's top-left corner, 220 x 72.
             ClientWindow.Tap(window, 134, 60);
             Assert.True(ClientProcess.WaitFor(() => Log().Contains("chat view: 1000 rows, first ones shown"), 20), "no chat view\n" + Log());
-            Thread.Sleep(500);
+            // The screenshot shows the view: the list's background beside its rows (0.09, 0.11, 0.17), by the
+            // template's colours; the link is tapped once it is drawn.
+            string shot = dir["chat-view.png"];
+            ClientWindow.AwaitColour(window, shot, 55, 500, (23, 28, 43));
+            Thread.Sleep(300);
 
             // The first line begins with the link "Legendary Sword": a point 40 into its first line.
             ClientWindow.Tap(window, 112, 140);
             Assert.True(ClientProcess.WaitFor(() => Log().Contains("chat view: link -1 Legendary Sword 1001 tapped"), 10),
                 "the tap did not reach the scripts\n" + Log());
 
-            // The screenshot shows the view: the list's background beside its rows (0.09, 0.11, 0.17) and a
-            // grid cell that is not selected (0.25, 0.45, 0.7), by the template's colours.
-            string shot = dir["chat-view.png"];
-            ClientWindow.Run("import", "-window", window, shot);
-            ClientWindow.AssertColour((23, 28, 43), ClientWindow.Pixel(shot, 55, 500));
-            ClientWindow.AssertColour((64, 115, 179), ClientWindow.Pixel(shot, 1120, 150));
+            // A grid cell that is not selected (0.25, 0.45, 0.7).
+            ClientWindow.AwaitColour(window, shot, 1120, 150, (64, 115, 179));
         }
         finally
         {
