@@ -108,6 +108,9 @@ namespace Quorvane.Lua.Generator
                 return;
             }
 
+            if (name == "Item" && EmitIndexers())
+                return;
+
             var members = new List<ISymbol>();
             var signatures = new HashSet<string>();
             for (INamedTypeSymbol t = type; t != null; t = t.BaseType)
@@ -152,9 +155,6 @@ namespace Quorvane.Lua.Generator
             ISymbol first = members[0];
             switch (first)
             {
-                case IPropertySymbol p when p.IsIndexer:
-                    Report(Diagnostics.Unsupported, type.Name, name, "indexers are not supported");
-                    break;
                 case IPropertySymbol p:
                     EmitProperty(name, p.Type, p.IsStatic,
                         p.GetMethod != null && Accessible(p.GetMethod),
@@ -170,6 +170,39 @@ namespace Quorvane.Lua.Generator
                     Report(Diagnostics.Unsupported, type.Name, name, "only methods, properties, fields and constants can be bound");
                     break;
             }
+        }
+
+        /// <summary>
+        /// The indexers of the type and its bases, bound as the instance methods get_Item and set_Item
+        /// (the names .NET gives their accessors), which a number key on an object reaches. False when
+        /// the type has none.
+        /// </summary>
+        private bool EmitIndexers()
+        {
+            var getters = new List<IMethodSymbol>();
+            var setters = new List<IMethodSymbol>();
+            var signatures = new HashSet<string>();
+            for (INamedTypeSymbol t = type; t != null; t = t.BaseType)
+            {
+                foreach (IPropertySymbol p in t.GetMembers().OfType<IPropertySymbol>())
+                {
+                    if (!p.IsIndexer || p.IsStatic || !Accessible(p) || p.ReturnsByRef || p.ReturnsByRefReadonly)
+                        continue;
+                    if (!signatures.Add(string.Join(",", p.Parameters.Select(x => x.Type.ToDisplayString()))))
+                        continue;
+                    if (p.GetMethod != null && Accessible(p.GetMethod))
+                        getters.Add(p.GetMethod);
+                    if (p.SetMethod != null && Accessible(p.SetMethod) && !p.SetMethod.IsInitOnly)
+                        setters.Add(p.SetMethod);
+                }
+            }
+            if (signatures.Count == 0)
+                return false;
+            if (getters.Count > 0)
+                EmitMethods("get_Item", getters, isStatic: false, isCtor: false);
+            if (setters.Count > 0)
+                EmitMethods("set_Item", setters, isStatic: false, isCtor: false);
+            return true;
         }
 
         private void EmitConstant(string name, IFieldSymbol f)
@@ -557,7 +590,7 @@ namespace Quorvane.Lua.Generator
 
             // A direct method: the row vouches that it never calls back into scripts, and it has one
             // form, so no overload needs choosing.
-            if (isCtor || !row.Direct.Contains(name) || methods.Count != 1 || (!isStatic && type.IsValueType))
+            if (isCtor || !row.Direct.Contains(name) || methods.Count != 1 || (!isStatic && type.IsValueType) || methods[0].MethodKind != MethodKind.Ordinary)
                 return;
             IMethodSymbol only = methods[0];
             if (only.IsGenericMethod || only.Parameters.Any(p => p.RefKind != RefKind.None || p.IsParams || p.IsOptional || DirectKind(p.Type) == null) ||
@@ -666,7 +699,12 @@ namespace Quorvane.Lua.Generator
             {
                 if (!selfRead)
                     body.Line(SelfRead());
-                call = $"self.{m.Name}({string.Join(", ", args)})";
+                if (m.MethodKind == MethodKind.PropertyGet)
+                    call = $"self[{string.Join(", ", args)}]";
+                else if (m.MethodKind == MethodKind.PropertySet)
+                    call = $"self[{string.Join(", ", args.Take(args.Count - 1))}] = {args[args.Count - 1]}";
+                else
+                    call = $"self.{m.Name}({string.Join(", ", args)})";
             }
             int results = after.Count;
             // A loose table may carry script functions as well.
@@ -676,7 +714,8 @@ namespace Quorvane.Lua.Generator
                 body.Line($"var result = {call};");
                 if (takesDelegates)
                     body.Line("c.SettleCallbacks();");
-                body.Line(TypeMapping.Push(isCtor ? (ITypeSymbol)type : m.ReturnType, "result"));
+                // What a constructor makes is the host object, a bound collection type's too.
+                body.Line(isCtor && !type.IsValueType ? "c.PushAny(result);" : TypeMapping.Push(isCtor ? (ITypeSymbol)type : m.ReturnType, "result"));
                 results++;
             }
             else

@@ -58,7 +58,7 @@ internal static unsafe class LuaConverters
         if (t.IsArray && t.GetArrayRank() == 1)
             return (Make(t, nameof(ReadArray), t.GetElementType()), TableOf(t.GetElementType()), IsTableOrNil);
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
-            return (Make(t, nameof(ReadList), t.GetGenericArguments()), TableOf(t.GetGenericArguments()[0]), IsTableOrNil);
+            return (Make(t, nameof(ReadList), t.GetGenericArguments()), HostListOr(t, TableOf(t.GetGenericArguments()[0])), HostListOr(t, IsTableOrNil));
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(Dictionary<,>))
             return (Make(t, nameof(ReadDictionary), t.GetGenericArguments()), IsTableOrNil, IsTableOrNil);
         if (t == typeof(Hashtable) || t == typeof(IDictionary))
@@ -160,6 +160,10 @@ internal static unsafe class LuaConverters
             }
         };
     }
+
+    /// <summary>A list parameter takes a host list of its own type (the object itself) as well as a table.</summary>
+    private static LuaChecker HostListOr(Type list, LuaChecker table) =>
+        (s, L, i) => LuaNative.lua_type(L, i) == LuaNative.LUA_TUSERDATA ? list.IsInstanceOfType(s.Objects.ToObject(L, i)) : table(s, L, i);
 
     internal static bool IsFunctionOrNil(LuaState s, IntPtr L, int i)
     {
@@ -268,6 +272,8 @@ internal static unsafe class LuaConverters
 
     private static List<T> ReadList<T>(LuaState s, IntPtr L, int i)
     {
+        if (LuaNative.lua_type(L, i) == LuaNative.LUA_TUSERDATA)
+            return s.Objects.ToObject(L, i) as List<T>;
         T[] items = ReadArray<T>(s, L, i);
         return items == null ? null : new List<T>(items);
     }

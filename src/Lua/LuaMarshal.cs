@@ -156,11 +156,24 @@ internal static unsafe class LuaMarshal
                 state.Objects.Push(L, value);
             return;
         }
-        PushAny(state, L, value);
+        // Only a value declared as any value is handed by its run-time type; a declared
+        // collection (a list, an array, a collection interface) is a copy for the script.
+        if (typeof(T) == typeof(object))
+            PushAny(state, L, value);
+        else
+            PushConverted(state, L, value);
     }
 
-    /// <summary>Pushes any host value by its run-time type.</summary>
-    internal static void PushAny(LuaState state, IntPtr L, object value)
+    /// <summary>
+    /// Pushes any host value by its run-time type. A collection whose own type is bound in the state
+    /// (the list of texts) is that host object; other collections become tables.
+    /// </summary>
+    internal static void PushAny(LuaState state, IntPtr L, object value) => PushValue(state, L, value, boundCollections: true);
+
+    /// <summary>Pushes a host value by its run-time type, every list, array and dictionary as a new table.</summary>
+    internal static void PushConverted(LuaState state, IntPtr L, object value) => PushValue(state, L, value, boundCollections: false);
+
+    private static void PushValue(LuaState state, IntPtr L, object value, bool boundCollections)
     {
         switch (value)
         {
@@ -214,6 +227,11 @@ internal static unsafe class LuaMarshal
         Type type = value.GetType();
         if (type.IsValueType && LuaValueTypes.TryPushBoxed(state, L, value))
             return;
+        if (boundCollections && type.IsGenericType && state.Types.IsBound(type))
+        {
+            state.Objects.Push(L, value);
+            return;
+        }
         if (value is IDictionary dict && type.IsGenericType)
         {
             PushDictionary(state, L, dict);
@@ -227,13 +245,13 @@ internal static unsafe class LuaMarshal
         state.Objects.Push(L, value);
     }
 
-    /// <summary>Pushes a list or array as a new table with the elements at 1..n.</summary>
+    /// <summary>Pushes a list or array as a new table with the elements at 1..n (nested collections as tables too).</summary>
     internal static void PushList(LuaState state, IntPtr L, IList list)
     {
         LuaNative.lua_createtable(L, list.Count, 0);
         for (int i = 0; i < list.Count; i++)
         {
-            PushAny(state, L, list[i]);
+            PushConverted(state, L, list[i]);
             LuaNative.lua_rawseti(L, -2, i + 1);
         }
     }
@@ -243,7 +261,7 @@ internal static unsafe class LuaMarshal
         LuaNative.lua_createtable(L, 0, dict.Count);
         foreach (DictionaryEntry e in dict)
         {
-            PushAny(state, L, e.Key);
+            PushConverted(state, L, e.Key);
             // A nil or NaN key would make rawset raise: such entries cannot exist in a table.
             int t = LuaNative.lua_type(L, -1);
             if (t == LuaNative.LUA_TNIL || (t == LuaNative.LUA_TNUMBER && double.IsNaN(LuaNative.lua_tonumber(L, -1))))
@@ -251,7 +269,7 @@ internal static unsafe class LuaMarshal
                 LuaNative.lua_pop(L, 1);
                 continue;
             }
-            PushAny(state, L, e.Value);
+            PushConverted(state, L, e.Value);
             LuaNative.lua_rawset(L, -3);
         }
     }

@@ -34,11 +34,13 @@ return {
 
     // Member access of host objects. Methods come straight from the member table, so that a call
     // obj:Method(...) is traced by the JIT up to the call of the method itself; properties call
-    // their entry points (a plain call, which the JIT can stitch around); any other key raises.
+    // their entry points (a plain call, which the JIT can stitch around); a number key goes to the
+    // bound indexer (get_Item, set_Item) when the type has one; any other key raises.
     // Compiled once per state and stripped of line information, so that an error raised below
     // these functions names the script's line (see qv_raise).
     private const string AccessSource = @"
 local members, getters, setters, noget, noset = ...
+local type = type
 return function(o, k, ...)
   local m = members[k]
   if m ~= nil then return m end
@@ -47,12 +49,26 @@ return function(o, k, ...)
     local v = g(o)
     return v
   end
+  if type(k) == 'number' then
+    local item = members.get_Item
+    if item ~= nil then
+      local v = item(o, k)
+      return v
+    end
+  end
   noget(o, k)
 end, function(o, k, v, ...)
   local s = setters[k]
   if s ~= nil then
     s(o, v)
     return
+  end
+  if type(k) == 'number' then
+    local item = members.set_Item
+    if item ~= nil then
+      item(o, k, v)
+      return
+    end
   end
   noset(o, k)
 end";
@@ -115,6 +131,9 @@ end";
         resolved[t] = mt;
         return mt;
     }
+
+    /// <summary>Whether t itself is bound in this state (registered or declared).</summary>
+    internal bool IsBound(Type t) => entries.ContainsKey(t) || declared.ContainsKey(t);
 
     /// <summary>The nearest registered base of t (t excluded), or null.</summary>
     internal LuaTypeEntry FindBase(Type t)

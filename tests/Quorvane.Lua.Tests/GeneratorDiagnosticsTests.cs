@@ -52,7 +52,6 @@ public enum Kind { A, B = 4 }
     [Theory]
     [InlineData("[assembly: LuaBind(typeof(Foo), \"Missing\")]", "QVL001", "Foo has no accessible member named 'Missing'")]
     [InlineData("[assembly: LuaBind(typeof(Foo), \"Make\")]", "QVL002", "generic methods are not supported")]
-    [InlineData("[assembly: LuaBind(typeof(Foo), \"Item\")]", "QVL002", "indexers are not supported")]
     [InlineData("[assembly: LuaBind(typeof(Foo), \"Changed\")]", "QVL002", "only methods, properties, fields and constants")]
     [InlineData("[assembly: LuaBind(typeof(Foo))] [assembly: LuaBind(typeof(Other), LuaName = \"Foo\")]", "QVL003", "'Foo'")]
     [InlineData("[assembly: LuaDelegate(typeof(RefHandler))]", "QVL004", "ref and out parameters")]
@@ -66,6 +65,14 @@ public enum Kind { A, B = 4 }
         Diagnostic d = Assert.Single(diagnostics, x => x.Id == id);
         Assert.Equal(DiagnosticSeverity.Error, d.Severity);
         Assert.Contains(message, d.GetMessage(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void AnIndexerBindsAsItsAccessorMethods()
+    {
+        (IReadOnlyList<Diagnostic> diagnostics, IReadOnlyList<Diagnostic> errors) = Run("[assembly: LuaBind(typeof(Foo), \"Item\")]");
+        Assert.Empty(diagnostics);
+        Assert.Empty(errors);
     }
 
     [Fact]

@@ -97,10 +97,10 @@ local function say(text)
     Util.Log("chat view: " .. text)
 end
 
--- The chat text reports a tapped link with a list of its id, name and argument.
+-- The chat text reports a tapped link with a host list (ListOfString, indexed from 0) of its id, name and argument.
 ChatCtrl = ChatCtrl or {}
 function ChatCtrl.dealHrefClickMsg(fields)
-    say("link " .. fields[1] .. " " .. fields[2] .. " " .. fields[3] .. " tapped")
+    say("link " .. fields[0] .. " " .. fields[1] .. " " .. fields[2] .. " tapped")
 end
 
 -- The inline images of the hyperlink text ask for their sprites by name.

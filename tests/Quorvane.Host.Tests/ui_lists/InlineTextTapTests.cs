@@ -7,7 +7,7 @@ namespace Quorvane.Host.Tests.UILists;
 
 /// <summary>
 /// Taps on chat links through the event system, answered by a real Lua state: the scripts' handler
-/// "ChatCtrl.dealHrefClickMsg" records what it gets. The 1280 x 720 screen has an overlay canvas
+/// "ChatCtrl.dealHrefClickMsg" records what it gets: a host list of texts, not a table. The 1280 x 720 screen has an overlay canvas
 /// (scale 1): a point (x, y) from the canvas centre is the screen pixel (640 + x, 360 + y).
 /// </summary>
 [Collection(EngineCollection.Name)]
@@ -40,7 +40,7 @@ public sealed class InlineTextTapTests : IDisposable
             taps = {}
             ChatCtrl = {}
             function ChatCtrl.dealHrefClickMsg(fields)
-                taps[#taps + 1] = type(fields) .. ':' .. table.concat(fields, ',')
+                taps[#taps + 1] = type(fields) .. ':' .. fields.Count .. ':' .. fields[0] .. ',' .. fields[1] .. ',' .. fields:get_Item(2)
             end
             function TakeTaps() local s = table.concat(taps, '|') taps = {} return s end");
         Step(2);
@@ -73,7 +73,7 @@ public sealed class InlineTextTapTests : IDisposable
     public void ATapOnEitherLineOfAWrappedLinkCallsTheScriptsOnceWithIdNameAndArgument(float x, float y)
     {
         Tap(x, y);
-        Assert.Equal("table:-1,alpha beta gamma,7", Taps());
+        Assert.Equal("userdata:3:-1,alpha beta gamma,7", Taps());
     }
 
     [Fact]
@@ -95,7 +95,7 @@ public sealed class InlineTextTapTests : IDisposable
         Tap(-25f, 40f);
         Assert.Equal("", Taps());
         Tap(-25f, 240f);
-        Assert.Equal("table:-1,alpha beta gamma,7", Taps());
+        Assert.Equal("userdata:3:-1,alpha beta gamma,7", Taps());
     }
 
     public void Dispose()

@@ -49,6 +49,13 @@ public static class Calculator
 
     public static int Count(List<string> items) => items == null ? -1 : items.Count;
 
+    /// <summary>Adds to the list it is given: a host list grows, a table's copy is dropped.</summary>
+    public static int Append(List<string> items, string item)
+    {
+        items.Add(item);
+        return items.Count;
+    }
+
     public static string Tally(List<string> names) => "texts:" + (names == null ? "null" : string.Join(",", names));
 
     public static string Tally(List<Animal> animals) => "animals:" + string.Join(",", animals.Select(a => a.Name));
