@@ -1,4 +1,5 @@
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace Quorvane.Engine.Video;
 
@@ -23,6 +24,8 @@ internal sealed class YuvConverter
     // The same matrix for the vector path, as 14-bit fixed point factors.
     private const int VectorShift = 14;
     private readonly int m_cy, m_crv, m_cgu, m_cgv, m_cbu;
+    // And as Q14 factors for rounding 16-bit multiplies (blue's, above 2, as Q13), for the wide path.
+    private readonly short m_wy, m_wrv, m_wgu, m_wgv, m_wbu;
 
     public YuvConverter(int width, int height, bool bt709)
     {
@@ -52,6 +55,11 @@ internal sealed class YuvConverter
         m_cbu = (int)Math.Round(2 * (1 - kb) * cs * vs);
         m_cgu = (int)Math.Round(-2 * (1 - kb) * kb / kg * cs * vs);
         m_cgv = (int)Math.Round(-2 * (1 - kr) * kr / kg * cs * vs);
+        m_wy = (short)Math.Round(ys * (1 << 14));
+        m_wrv = (short)Math.Round(2 * (1 - kr) * cs * (1 << 14));
+        m_wgu = (short)Math.Round(-2 * (1 - kb) * kb / kg * cs * (1 << 14));
+        m_wgv = (short)Math.Round(-2 * (1 - kr) * kr / kg * cs * (1 << 14));
+        m_wbu = (short)Math.Round(2 * (1 - kb) * cs * (1 << 13));
         m_strips = Math.Clamp(Environment.ProcessorCount, 1, 8);
         if (height < 64) m_strips = 1;
     }
@@ -86,6 +94,7 @@ internal sealed class YuvConverter
         int cw = m_chromaWidth;
         int uBase = w * m_height;
         int vBase = uBase + cw * m_chromaHeight;
+        bool wide = Avx2.IsSupported;
         bool vector = Vector128.IsHardwareAccelerated;
         fixed (byte* src = yuv)
         fixed (byte* dstBase = rgba)
@@ -97,7 +106,7 @@ internal sealed class YuvConverter
                 byte* u = src + uBase + (y >> 1) * cw;
                 byte* v = src + vBase + (y >> 1) * cw;
                 uint* dst = (uint*)(dstBase + (long)(m_height - 1 - y) * w * 4);
-                int x = vector ? VectorRow(luma, u, v, dst, w) : 0;
+                int x = wide ? WideRow(luma, u, v, dst, w) : vector ? VectorRow(luma, u, v, dst, w) : 0;
                 for (; x < w; x++)
                 {
                     int cu = u[x >> 1], cv = v[x >> 1];
@@ -106,6 +115,48 @@ internal sealed class YuvConverter
                 }
             }
         }
+    }
+
+    // Thirty-two pixels a step in 16-bit lanes: each term a rounding multiply kept at 6 fractional bits
+    // (the inputs shifted up so that the factors fit below 1), the sum rounded once; answers how many pixels it did.
+    private unsafe int WideRow(byte* luma, byte* u, byte* v, uint* dst, int w)
+    {
+        Vector256<short> cy = Vector256.Create(m_wy), crv = Vector256.Create(m_wrv), cgu = Vector256.Create(m_wgu);
+        Vector256<short> cgv = Vector256.Create(m_wgv), cbu = Vector256.Create(m_wbu);
+        Vector256<short> y16 = Vector256.Create((short)16), c128 = Vector256.Create((short)128), half = Vector256.Create((short)32);
+        Vector256<short> max = Vector256.Create((short)255), alpha = Vector256.Create(unchecked((short)0xFF00));
+        Vector128<byte> low = Vector128.Create((byte)0, 0, 1, 1, 2, 2, 3, 3, 4, 4, 5, 5, 6, 6, 7, 7);
+        Vector128<byte> high = Vector128.Create((byte)8, 8, 9, 9, 10, 10, 11, 11, 12, 12, 13, 13, 14, 14, 15, 15);
+        int x = 0;
+        for (; x + 32 <= w; x += 32)
+        {
+            Vector128<byte> cu = Vector128.Load(u + (x >> 1));
+            Vector128<byte> cv = Vector128.Load(v + (x >> 1));
+            for (int half16 = 0; half16 < 2; half16++)
+            {
+                Vector128<byte> pick = half16 == 0 ? low : high;
+                Vector256<short> l = Avx2.ConvertToVector256Int16(Vector128.Load(luma + x + half16 * 16)) - y16;
+                Vector256<short> c = Avx2.ConvertToVector256Int16(Ssse3.Shuffle(cu, pick)) - c128;
+                Vector256<short> d = Avx2.ConvertToVector256Int16(Ssse3.Shuffle(cv, pick)) - c128;
+                Vector256<short> lt = Avx2.MultiplyHighRoundScale(Avx2.ShiftLeftLogical(l, 7), cy);
+                Vector256<short> c7 = Avx2.ShiftLeftLogical(c, 7), d7 = Avx2.ShiftLeftLogical(d, 7);
+                Vector256<short> r = Avx2.AddSaturate(lt, Avx2.MultiplyHighRoundScale(d7, crv));
+                Vector256<short> g = Avx2.AddSaturate(Avx2.AddSaturate(lt, Avx2.MultiplyHighRoundScale(c7, cgu)), Avx2.MultiplyHighRoundScale(d7, cgv));
+                Vector256<short> b = Avx2.AddSaturate(lt, Avx2.MultiplyHighRoundScale(Avx2.ShiftLeftLogical(c, 8), cbu));
+                r = Vector256.Min(Vector256.Max(Avx2.ShiftRightArithmetic(Avx2.AddSaturate(r, half), 6), Vector256<short>.Zero), max);
+                g = Vector256.Min(Vector256.Max(Avx2.ShiftRightArithmetic(Avx2.AddSaturate(g, half), 6), Vector256<short>.Zero), max);
+                b = Vector256.Min(Vector256.Max(Avx2.ShiftRightArithmetic(Avx2.AddSaturate(b, half), 6), Vector256<short>.Zero), max);
+                Vector256<short> rg = r | Avx2.ShiftLeftLogical(g, 8);
+                Vector256<short> ba = b | alpha;
+                // The interleaves work within 128-bit halves: pixels 0-3 and 8-11, then 4-7 and 12-15.
+                Vector256<short> first = Avx2.UnpackLow(rg, ba);
+                Vector256<short> second = Avx2.UnpackHigh(rg, ba);
+                uint* to = dst + x + half16 * 16;
+                Avx2.Permute2x128(first, second, 0x20).AsUInt32().Store(to);
+                Avx2.Permute2x128(first, second, 0x31).AsUInt32().Store(to + 8);
+            }
+        }
+        return x;
     }
 
     // Sixteen pixels a step with 32-bit lanes; answers how many pixels of the row it did.

@@ -9,6 +9,8 @@ public class YuvConverterTests
     [InlineData(48, 8, false)]
     [InlineData(37, 5, false)]
     [InlineData(35, 70, true)]
+    [InlineData(96, 6, true)]
+    [InlineData(70, 4, false)]
     [InlineData(1, 1, true)]
     public void EveryPixelFollowsTheMatrix(int w, int h, bool bt709)
     {
