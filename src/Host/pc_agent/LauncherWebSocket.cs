@@ -24,6 +24,7 @@ public sealed class LauncherWebSocket
     private Task sending = Task.CompletedTask;
     private Task connected;
     private int ended;
+    private int closeSent;
 
     public LauncherWebSocket(string address)
     {
@@ -95,6 +96,7 @@ public sealed class LauncherWebSocket
                 {
                     return;
                 }
+                Volatile.Write(ref closeSent, 1);
                 try
                 {
                     await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, string.Empty, CancellationToken.None).ConfigureAwait(false);
@@ -140,9 +142,17 @@ public sealed class LauncherWebSocket
             WebSocketReceiveResult result = await socket.ReceiveAsync(buffer, CancellationToken.None).ConfigureAwait(false);
             if (result.MessageType == WebSocketMessageType.Close)
             {
-                if (socket.State == WebSocketState.CloseReceived)
+                // The peer's answer to our own close can be read before the socket counts our close as sent: only a
+                // close the peer began gets an answer, and that answer is a courtesy. The link is closed either way.
+                if (Volatile.Read(ref closeSent) == 0 && socket.State == WebSocketState.CloseReceived)
                 {
-                    await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, string.Empty, CancellationToken.None).ConfigureAwait(false);
+                    try
+                    {
+                        await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, string.Empty, CancellationToken.None).ConfigureAwait(false);
+                    }
+                    catch (Exception e) when (e is WebSocketException or IOException or ObjectDisposedException or InvalidOperationException)
+                    {
+                    }
                 }
                 if (Interlocked.Exchange(ref ended, 1) == 0)
                 {

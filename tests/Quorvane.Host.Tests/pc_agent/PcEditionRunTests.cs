@@ -135,7 +135,7 @@ public sealed class PcEditionRunTests : IDisposable
         }
         int close = run.IndexOf("WebSocket CloseAsync!");
         Assert.True(close >= 0 && close < run.IndexOf("[sample] OnApplicationQuit"));
-        Assert.Contains("WebSocket closed!", run.Messages);
+        Assert.True(run.Messages.Contains("WebSocket closed!"), "no close reported; the link said:\n" + string.Join("\n", run.Messages.Where(m => m.Contains("WebSocket"))));
         Assert.Contains("WebSocket open!", run.Messages);
     }
 
