@@ -20,15 +20,5 @@ internal sealed class LuaLooseCallback : LuaCallback
 
     protected override Delegate CreateDelegate() => new Func<object[], object>(Call);
 
-    private object Call(object[] args)
-    {
-        LuaFunction fn = Function;
-        if (!fn.IsAlive)
-            return null;
-        using LuaCallFrame frame = fn.BeginCall();
-        if (args != null)
-            foreach (object a in args)
-                frame.PushAny(a);
-        return frame.Invoke(1) > 0 ? frame.GetAny(1) : null;
-    }
+    private object Call(object[] args) => Function.CallFirst(args);
 }
