@@ -30,13 +30,7 @@ public sealed class LineCircleWindowTests
     public void TheCircleOfAHundredAndOnePointsCoversItsBandAndNothingElse()
     {
         using var run = new RenderRun(window: true, width: Size, height: Size);
-        var cam = new SceneObject("Main").AddComponent<Camera>();
-        cam.transform.position = new Vector3(0, 10, 0);
-        cam.transform.eulerAngles = new Vector3(90, 0, 0);
-        cam.orthographic = true;
-        cam.orthographicSize = Size / 2f / PixelsPerUnit;
-        cam.clearFlags = CameraClearFlags.SolidColor;
-        cam.backgroundColor = Color.black;
+        RenderRun.TopDown(Size, PixelsPerUnit);
         var target = new SceneObject("target");
         target.AddComponent<LineRendererCircle>().ShowCircle(3f);
         LineRenderer line = target.GetComponent<LineRenderer>();

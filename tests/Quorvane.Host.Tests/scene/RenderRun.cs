@@ -57,6 +57,24 @@ internal sealed class RenderRun : IDisposable
 
     public void Lua(string chunk) => Run.Lua.DoString(chunk);
 
+    /// <summary>
+    /// An orthographic camera "Main" above the origin looking down, cleared to black: +x right, +z up the
+    /// screen, <paramref name="pixelsPerUnit"/> pixels a unit on a screen <paramref name="size"/> pixels high.
+    /// </summary>
+    public static Camera TopDown(int size, float pixelsPerUnit, string tag = null)
+    {
+        var o = new SceneObject("Main");
+        if (tag != null) o.tag = tag;
+        var cam = o.AddComponent<Camera>();
+        cam.transform.position = new Vector3(0, 10, 0);
+        cam.transform.eulerAngles = new Vector3(90, 0, 0);
+        cam.orthographic = true;
+        cam.orthographicSize = size / 2f / pixelsPerUnit;
+        cam.clearFlags = CameraClearFlags.SolidColor;
+        cam.backgroundColor = Color.black;
+        return cam;
+    }
+
     private static void Reset()
     {
         ImageEffects.ResetForNewRun();

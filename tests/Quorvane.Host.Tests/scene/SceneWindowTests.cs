@@ -18,17 +18,7 @@ public sealed class SceneWindowTests
     // An orthographic camera above the origin looking down: 20 pixels a unit, +x right, +z up the screen.
     private const float PixelsPerUnit = 20f;
 
-    private static Camera TopDown()
-    {
-        var cam = new SceneObject("Main") { tag = "MainCamera" }.AddComponent<Camera>();
-        cam.transform.position = new Vector3(0, 10, 0);
-        cam.transform.eulerAngles = new Vector3(90, 0, 0);
-        cam.orthographic = true;
-        cam.orthographicSize = Size / 2f / PixelsPerUnit;
-        cam.clearFlags = CameraClearFlags.SolidColor;
-        cam.backgroundColor = Color.black;
-        return cam;
-    }
+    private static Camera TopDown() => RenderRun.TopDown(Size, PixelsPerUnit, "MainCamera");
 
     private static Texture2D Plain(Color left, Color right)
     {

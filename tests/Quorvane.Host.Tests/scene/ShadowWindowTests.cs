@@ -34,13 +34,7 @@ public sealed class ShadowWindowTests
     public void ACubesShadowOnTheFloorIsItsCornersProjectedAlongTheShadowsDirection()
     {
         using var run = new RenderRun(window: true, width: Size, height: Size);
-        var main = new SceneObject("Main").AddComponent<Camera>();
-        main.transform.position = new Vector3(0, 10, 0);
-        main.transform.eulerAngles = new Vector3(90, 0, 0);
-        main.orthographic = true;
-        main.orthographicSize = Size / 2f / PixelsPerUnit;
-        main.clearFlags = CameraClearFlags.SolidColor;
-        main.backgroundColor = Color.black;
+        RenderRun.TopDown(Size, PixelsPerUnit);
         Model("Floor", PrimitiveMeshes.Plane(20, 1), Unlit(Color.white), Vector3.zero);
         SceneObject cube = Model("Cube", PrimitiveMeshes.Cube(), Unlit(new Color(0, 0, 1, 1)), new Vector3(0, 1, 0), CasterLayer);
 
