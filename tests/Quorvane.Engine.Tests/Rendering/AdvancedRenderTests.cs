@@ -71,14 +71,7 @@ public sealed class AdvancedRenderTests : HostedTest
 
     private RenderPassRecord[] Passes => Last.Of(RenderPassRecord.Category).Select(e => (RenderPassRecord)e.Data).ToArray();
 
-    private static Camera Cam(string name, float depth = 0, int mask = -1, float z = -10)
-    {
-        var cam = new SceneObject(name).AddComponent<Camera>();
-        cam.transform.position = new Vector3(0, 0, z);
-        cam.depth = depth;
-        cam.cullingMask = mask;
-        return cam;
-    }
+    private static Camera Cam(string name, float depth = 0, int mask = -1, float z = -10) => RenderLoopTests.Cam(name, depth, mask, z);
 
     private static MeshRenderer Model(string name, Vector3 position, Material material, int layer = 0)
     {

@@ -35,7 +35,8 @@ public sealed class RenderLoopTests : HostedTest
         .Select(e => e.Category == FrameLog.Camera ? "camera " + e.Text : ((DeviceDraw)e.Data).Label)
         .ToArray();
 
-    private static Camera Cam(string name, float depth = 0, int mask = -1, float z = -10)
+    /// <summary>A camera on the z axis looking along +z, with its depth and culling mask.</summary>
+    internal static Camera Cam(string name, float depth = 0, int mask = -1, float z = -10)
     {
         var cam = new SceneObject(name).AddComponent<Camera>();
         cam.transform.position = new Vector3(0, 0, z);
