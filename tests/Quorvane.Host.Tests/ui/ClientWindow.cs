@@ -39,21 +39,16 @@ internal static class ClientWindow
     /// <paramref name="expected"/> (with <paramref name="present"/> false: until it is not), for at most
     /// <paramref name="seconds"/>, and asserts it then. A loaded machine draws late, never differently.
     /// </summary>
-    public static void AwaitColour(string window, string file, int x, int y, (int R, int G, int B) expected, bool present = true, double seconds = 20)
+    public static void AwaitColour(string window, string file, int x, int y, (int R, int G, int B) expected, bool present = true, int seconds = 20)
     {
-        var clock = Stopwatch.StartNew();
-        (int R, int G, int B) seen;
-        while (true)
+        (int R, int G, int B) seen = default;
+        bool Shows()
         {
             Run("import", "-window", window, file);
             seen = Pixel(file, x, y);
-            if (Near(expected, seen) == present || clock.Elapsed.TotalSeconds > seconds)
-            {
-                break;
-            }
-            Thread.Sleep(200);
+            return Near(expected, seen) == present;
         }
-        Assert.True(Near(expected, seen) == present, (present ? "expected " : "still ") + expected + " at (" + x + ", " + y + "), found " + seen);
+        Assert.True(ClientProcess.WaitFor(Shows, seconds), (present ? "expected " : "still ") + expected + " at (" + x + ", " + y + "), found " + seen);
     }
 
     public static string Run(string tool, params string[] args)
