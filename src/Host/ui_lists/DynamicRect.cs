@@ -20,8 +20,7 @@ public class DynamicRect
     }
 
     /// <summary>Whether the rectangles overlap; rectangles that only touch do not.</summary>
-    public bool Overlaps(Rect other) =>
-        other.xMax > mRect.xMin && other.xMin < mRect.xMax && other.yMax > mRect.yMin && other.yMin < mRect.yMax;
+    public bool Overlaps(Rect other) => mRect.Overlaps(other);
 
     public bool Overlaps(DynamicRect other) => Overlaps(other.mRect);
 
