@@ -28,7 +28,7 @@ internal static class ShapeMath
         if (a <= 1e-12f)
         {
             s = 0f;
-            t = Clamp01(f / e);
+            t = Mathx.Clamp01(f / e);
         }
         else
         {
@@ -36,23 +36,23 @@ internal static class ShapeMath
             if (e <= 1e-12f)
             {
                 t = 0f;
-                s = Clamp01(-c / a);
+                s = Mathx.Clamp01(-c / a);
             }
             else
             {
                 float b = Vector3.Dot(d1, d2);
                 float denom = a * e - b * b;
-                s = denom > 1e-12f ? Clamp01((b * f - c * e) / denom) : 0f;
+                s = denom > 1e-12f ? Mathx.Clamp01((b * f - c * e) / denom) : 0f;
                 t = (b * s + f) / e;
                 if (t < 0f)
                 {
                     t = 0f;
-                    s = Clamp01(-c / a);
+                    s = Mathx.Clamp01(-c / a);
                 }
                 else if (t > 1f)
                 {
                     t = 1f;
-                    s = Clamp01((b - c) / a);
+                    s = Mathx.Clamp01((b - c) / a);
                 }
             }
         }
@@ -228,6 +228,4 @@ internal static class ShapeMath
     }
 
     public static bool IsFinite(Vector3 v) => float.IsFinite(v.x) && float.IsFinite(v.y) && float.IsFinite(v.z);
-
-    private static float Clamp01(float v) => v < 0f ? 0f : v > 1f ? 1f : v;
 }
