@@ -3,6 +3,7 @@
 -- (layer "BlockView") when the walker passes behind it, an aura of sparks rises round it, and every
 -- few seconds it throws a ball on a parabola that bursts where it lands. The range circle and the
 -- position line are the GM console's (GMConsole.lua). Its lines carry the tag "[walk]".
+require "Logic/UI/ViewBundle"
 DemoWalk = {}
 
 local BUNDLE = "scene/walk.orvex3d"
@@ -25,13 +26,7 @@ local function info(text)
 end
 
 local function load(path, done)
-    LoadController.Instance:LoadAssetBundleRes(path, function(p, loaded)
-        if loaded == nil then
-            Util.LogWarning("walk: bundle " .. tostring(p) .. " is missing")
-            return
-        end
-        done(loaded)
-    end)
+    ViewBundle.Loader(path, "walk")(done)
 end
 
 -- Walks along the corners of a path at SPEED, facing where it goes.

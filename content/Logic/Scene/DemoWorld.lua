@@ -3,9 +3,11 @@
 -- warning that run over and over, a model image showing a figure through a render texture, and
 -- two buttons switching bloom and darkening on panels that show while DemoWorld.ShowPanels says so.
 -- DemoWorld.SetBloom and DemoWorld.SetDarken are what a settings view calls. Its lines carry the tag "[world]".
+require "Logic/UI/ViewBundle"
 DemoWorld = {}
 
 local BUNDLE = "scene/demo.orvex3d"
+local withBundle = ViewBundle.Loader(BUNDLE, "world")
 local CANVAS = "GameRoot/UI/Canvas"
 local WARNING_SECONDS = 6.2
 
@@ -181,11 +183,7 @@ local function showModel(canvas)
 end
 
 function DemoWorld.Start()
-    LoadController.Instance:LoadAssetBundleRes(BUNDLE, function(path, loaded)
-        if loaded == nil then
-            Util.LogWarning("world: bundle " .. tostring(path) .. " is missing")
-            return
-        end
+    withBundle(function(loaded)
         bundle = loaded
         answerMaterials()
         local canvas = SceneObject.Find(CANVAS)

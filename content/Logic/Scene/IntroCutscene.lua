@@ -3,9 +3,11 @@
 -- round the stone along the world's navigation mesh (a path clip of the cutscene template, bundle
 -- "scene/demo"; the mesh of "scene/nav/demo"), and a caption tells the story until the cutscene stops. IntroCutscene.Play() plays it
 -- (again); its lines carry the tag "[cutscene]".
+require "Logic/UI/ViewBundle"
 IntroCutscene = {}
 
 local BUNDLE = "scene/demo.orvex3d"
+local withBundle = ViewBundle.Loader(BUNDLE, "cutscene")
 -- The world's navigation mesh, which the sample's walker walks on too.
 local NAV_BUNDLE = "scene/nav/demo.orvex3d"
 local CANVAS = "GameRoot/UI/Canvas"
@@ -128,11 +130,7 @@ end
 
 -- Plays the cutscene; the first call builds it once the world is there.
 function IntroCutscene.Play()
-    LoadController.Instance:LoadAssetBundleRes(BUNDLE, function(path, loaded)
-        if loaded == nil then
-            Util.LogWarning("cutscene: bundle " .. tostring(path) .. " is missing")
-            return
-        end
+    withBundle(function(loaded)
         bundle = loaded
         withNavigation(function() coroutine.start(function()
             -- The world's camera comes with the world, which another module opens.

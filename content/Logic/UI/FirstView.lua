@@ -7,6 +7,7 @@ require "Logic/UI/ViewBundle"
 FirstView = {}
 
 local BUNDLE = "ui/firstview.orvex3d"
+local withBundle = ViewBundle.Loader(BUNDLE, "first view")
 local CANVAS = "GameRoot/UI/Canvas"
 local COOLDOWN = 5
 local STRIP_SPEED = 90
@@ -82,11 +83,7 @@ function FirstView.Show(hold)
         if hold then
             coroutine.wait(HOLD_LOADING)
         end
-        LoadController.Instance:LoadAssetBundleRes(BUNDLE, function(path, loaded)
-            if loaded == nil then
-                Util.LogWarning("first view: bundle " .. tostring(path) .. " is missing")
-                return
-            end
+        withBundle(function(loaded)
             bundle = loaded
             local canvas = SceneObject.Find(CANVAS)
             if canvas == nil then

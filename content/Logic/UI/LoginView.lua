@@ -3,9 +3,11 @@
 -- the account field stops at a weighted length of 11 (CharNumTransf), the register button is greyed and the
 -- server dropdown is filled here. The view takes the loading screen's place; the login button (a ButtonPro) closes
 -- it and hands the account and the server to the caller.
+require "Logic/UI/ViewBundle"
 LoginView = {}
 
 local BUNDLE = "ui/login.orvex3d"
+local withBundle = ViewBundle.Loader(BUNDLE, "login view")
 local CANVAS = "GameRoot/UI/Canvas"
 local SHOW_AFTER = 2
 local SERVERS = { "一区 青龙", "二区 白虎", "三区 朱雀" }
@@ -40,11 +42,7 @@ function LoginView.Show(onLogin)
             grey = materials and materials:LoadAsset("UIGrayMat") or nil
         end)
         coroutine.waituntil(function() return grey ~= nil end)
-        LoadController.Instance:LoadAssetBundleRes(BUNDLE, function(path, bundle)
-            if bundle == nil then
-                Util.LogWarning("login view: bundle " .. tostring(path) .. " is missing")
-                return
-            end
+        withBundle(function(bundle)
             TextTable.Instance:SetTextAsset(bundle:LoadAsset("LoginTexts"))
             local canvas = SceneObject.Find(CANVAS).transform
             local view = Object.Instantiate(bundle:LoadAsset("Login"), canvas)

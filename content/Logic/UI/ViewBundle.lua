@@ -1,4 +1,4 @@
--- A view's bundle, loaded on its first use: ViewBundle.Loader(path, who, keep) gives a function that runs its
+-- A view's (or a scene's) bundle, loaded on its first use: ViewBundle.Loader(path, who, keep) gives a function that runs its
 -- argument with the bundle, at once when it is in; keep is handed the bundle when it comes. A missing bundle is
 -- logged with who's name. ViewBundle.Part finds a node of a view's instance.
 ViewBundle = {}
